@@ -1,0 +1,162 @@
+namespace Marivex.Engine;
+
+/// <summary>
+/// Calls the behaviours' entry points at the right moments and keeps the per-phase lists the
+/// frame loop walks. Every call into game code goes through <see cref="Invoke"/>, so a throwing
+/// component is logged with its class and object and the frame goes on.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly Runtime _rt;
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Behaviour> _startScratch = new();
+    private readonly List<Behaviour> _deferredAwake = new();
+    private readonly List<Behaviour> _awakeScratch = new();
+    internal readonly BehaviourList UpdateList = new();
+    internal readonly BehaviourList LateUpdateList = new();
+    internal readonly BehaviourList FixedUpdateList = new();
+    private int _suspendDepth;
+
+    public Lifecycle(Runtime rt) => _rt = rt;
+
+    /// <summary>While suspended, new components wait with their creation step (templates build whole trees first).</summary>
+    public void Suspend() => _suspendDepth++;
+
+    public void Resume()
+    {
+        if (--_suspendDepth == 0) FlushDeferred(null);
+    }
+
+    private bool CanAwakeNow(GameObject go) => _suspendDepth == 0 && go.scene.IsLive;
+
+    public void ComponentAdded(Component c)
+    {
+        if (c is not Behaviour b) return;
+        b.Entries = EntryPointCache.For(b.GetType());
+        if (CanAwakeNow(b.gameObject)) Awaken(b);
+        else _deferredAwake.Add(b);
+    }
+
+    /// <summary>Runs the creation steps that waited for a scene to go live or a template to finish.</summary>
+    public void FlushDeferred(Scene? scene)
+    {
+        if (_deferredAwake.Count == 0) return;
+        _awakeScratch.Clear();
+        for (int i = 0; i < _deferredAwake.Count; i++)
+        {
+            var b = _deferredAwake[i];
+            if (scene is null ? (b.gameObject.scene.IsLive && _suspendDepth == 0) : b.gameObject.scene == scene) _awakeScratch.Add(b);
+        }
+        _deferredAwake.RemoveAll(b => _awakeScratch.Contains(b) || !b.IsAlive);
+        foreach (var b in _awakeScratch)
+            if (b.IsAlive) Awaken(b);
+        _awakeScratch.Clear();
+    }
+
+    private void Awaken(Behaviour b)
+    {
+        if (b.Awoken || !b.IsAlive || !b.gameObject.activeInHierarchy) return;
+        b.Awoken = true;
+        Invoke(b, static x => x.Awake());
+        if (b.IsAlive && b.enabled && b.gameObject.activeInHierarchy) Enable(b);
+    }
+
+    private void Enable(Behaviour b)
+    {
+        if (b.EnabledCalled) return;
+        b.EnabledCalled = true;
+        Invoke(b, static x => x.OnEnable());
+        if (!b.Started && !_pendingStart.Contains(b)) _pendingStart.Add(b);
+    }
+
+    private void Disable(Behaviour b)
+    {
+        if (!b.EnabledCalled) return;
+        b.EnabledCalled = false;
+        Invoke(b, static x => x.OnDisable());
+    }
+
+    public void EnabledChanged(Behaviour b, bool enabled)
+    {
+        if (enabled) Enable(b);
+        else Disable(b);
+    }
+
+    public void ObjectActiveChanged(GameObject go, bool active)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            c.HierarchyActiveChanged(active);
+            if (c is not Behaviour b || !b.IsAlive) continue;
+            if (active)
+            {
+                if (!b.Awoken) { if (CanAwakeNow(go)) Awaken(b); }
+                else if (b.enabled) Enable(b);
+            }
+            else
+            {
+                if (b.Awoken && b.enabled) Disable(b);
+                _rt.Routines.StopAll(b);
+            }
+        }
+    }
+
+    /// <summary>First runs: every behaviour enabled on an active object that has not started yet.</summary>
+    public void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        _startScratch.Clear();
+        _startScratch.AddRange(_pendingStart);
+        _pendingStart.Clear();
+        foreach (var b in _startScratch)
+        {
+            if (!b.IsAlive || b.Started) continue;
+            if (!b.isActiveAndEnabled) { _pendingStart.Add(b); continue; }
+            b.Started = true;
+            if ((b.Entries & EntryPoints.Update) != 0) UpdateList.Add(b);
+            if ((b.Entries & EntryPoints.LateUpdate) != 0) LateUpdateList.Add(b);
+            if ((b.Entries & EntryPoints.FixedUpdate) != 0) FixedUpdateList.Add(b);
+            Invoke(b, static x => x.Start());
+        }
+        _startScratch.Clear();
+        // A behaviour that stays waiting must not be lost if it was switched off before its first run.
+    }
+
+    public void Destroyed(Behaviour b)
+    {
+        if (b.Awoken)
+        {
+            if (b.EnabledCalled) Disable(b);
+            Invoke(b, static x => x.OnDestroy());
+        }
+        _rt.Routines.StopAll(b);
+        _rt.TimedCalls.Cancel(b);
+        _pendingStart.Remove(b);
+        _deferredAwake.Remove(b);
+    }
+
+    /// <summary>Calls one entry point, logging (not propagating) what it throws.</summary>
+    public void Invoke(Behaviour b, Action<Behaviour> call)
+    {
+        try { call(b); }
+        catch (Exception ex) { _rt.Log.Exception(ex, b); }
+    }
+
+    public void Invoke<TArg>(Behaviour b, Action<Behaviour, TArg> call, TArg arg)
+    {
+        try { call(b, arg); }
+        catch (Exception ex) { _rt.Log.Exception(ex, b); }
+    }
+}
+
+/// <summary>Behaviours in creation order; dead entries are dropped after a pass, so a pass never shifts the list under itself.</summary>
+internal sealed class BehaviourList
+{
+    private readonly List<Behaviour> _items = new();
+    public int Count => _items.Count;
+    public Behaviour this[int i] => _items[i];
+    public void Add(Behaviour b) => _items.Add(b);
+    public void Compact() => _items.RemoveAll(static b => !b.IsAlive);
+}

@@ -1,0 +1,155 @@
+using System.Collections;
+
+namespace Marivex.Engine;
+
+/// <summary>A running resumable method. Yield null for the next frame, a wait object, or another routine to wait for it.</summary>
+public sealed class Routine
+{
+    internal enum WaitKind { NextFrame, ScaledTime, RealTime, EndOfFrame, FixedStep, Child }
+
+    internal readonly Behaviour Owner;
+    internal readonly IEnumerator Body;
+    internal WaitKind Kind;
+    internal double ResumeAt;
+    internal long NotBeforeFrame;
+    internal long NotBeforeFixedStep;
+    internal Routine? Child;
+
+    public bool IsDone { get; internal set; }
+
+    internal Routine(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        Body = body;
+    }
+}
+
+/// <summary>Keeps the routines and resumes each in the phase its wait names.</summary>
+internal sealed class RoutineScheduler
+{
+    private readonly Runtime _rt;
+    private readonly List<Routine> _routines = new();
+    private int _doneCount;
+
+    public RoutineScheduler(Runtime rt) => _rt = rt;
+
+    public int Count => _routines.Count - _doneCount;
+
+    public Routine Start(Behaviour owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        _routines.Add(r);
+        Advance(r, Phase.Frame);
+        return r;
+    }
+
+    public void Stop(Routine r)
+    {
+        if (r.IsDone) return;
+        r.IsDone = true;
+        _doneCount++;
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsDone && r.Owner == owner) Stop(r);
+        }
+    }
+
+    internal enum Phase { Frame, EndOfFrame, Fixed }
+
+    public void Resume(Phase phase)
+    {
+        var time = _rt.Time;
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone) continue;
+            if (!r.Owner.IsAlive) { Stop(r); continue; }
+            if (IsDue(r, phase, time)) Advance(r, phase);
+        }
+        if (_doneCount > 64 || (_doneCount > 0 && _doneCount * 2 > _routines.Count))
+        {
+            _routines.RemoveAll(static r => r.IsDone);
+            _doneCount = 0;
+        }
+    }
+
+    private static bool IsDue(Routine r, Phase phase, Time time)
+    {
+        switch (r.Kind)
+        {
+            case Routine.WaitKind.NextFrame:
+                return phase == Phase.Frame && time.frameCount >= r.NotBeforeFrame;
+            case Routine.WaitKind.ScaledTime:
+                return phase == Phase.Frame && time.time >= r.ResumeAt;
+            case Routine.WaitKind.RealTime:
+                return phase == Phase.Frame && time.unscaledTime >= r.ResumeAt;
+            case Routine.WaitKind.EndOfFrame:
+                return phase == Phase.EndOfFrame && time.frameCount >= r.NotBeforeFrame;
+            case Routine.WaitKind.FixedStep:
+                return phase == Phase.Fixed && time.FixedStepCount >= r.NotBeforeFixedStep;
+            case Routine.WaitKind.Child:
+                return phase == Phase.Frame && (r.Child is null || r.Child.IsDone);
+            default:
+                return false;
+        }
+    }
+
+    private void Advance(Routine r, Phase phase)
+    {
+        bool more;
+        try { more = r.Body.MoveNext(); }
+        catch (Exception ex)
+        {
+            _rt.Log.Exception(ex, r.Owner);
+            more = false;
+        }
+        if (!more || r.IsDone)
+        {
+            if (!r.IsDone) Stop(r);
+            return;
+        }
+        var time = _rt.Time;
+        switch (r.Body.Current)
+        {
+            case null:
+                r.Kind = Routine.WaitKind.NextFrame;
+                r.NotBeforeFrame = time.frameCount + 1;
+                break;
+            case WaitForSeconds w:
+                r.Kind = Routine.WaitKind.ScaledTime;
+                r.ResumeAt = time.time + w.Seconds;
+                break;
+            case WaitForSecondsRealtime w:
+                r.Kind = Routine.WaitKind.RealTime;
+                r.ResumeAt = time.unscaledTime + w.Seconds;
+                break;
+            case WaitForEndOfFrame:
+                r.Kind = Routine.WaitKind.EndOfFrame;
+                r.NotBeforeFrame = phase == Phase.EndOfFrame ? time.frameCount + 1 : time.frameCount;
+                break;
+            case WaitForFixedUpdate:
+                r.Kind = Routine.WaitKind.FixedStep;
+                r.NotBeforeFixedStep = time.FixedStepCount + 1;
+                break;
+            case Routine child:
+                r.Kind = Routine.WaitKind.Child;
+                r.Child = child;
+                break;
+            case IEnumerator nested:
+                r.Kind = Routine.WaitKind.Child;
+                r.Child = Start(r.Owner, nested);
+                break;
+            default:
+                // Anything else waits one frame.
+                r.Kind = Routine.WaitKind.NextFrame;
+                r.NotBeforeFrame = time.frameCount + 1;
+                break;
+        }
+    }
+}

@@ -1,0 +1,51 @@
+namespace Marivex.Engine;
+
+/// <summary>The engine's clocks. Game time stands still at time scale 0; real time never does.</summary>
+public sealed class Time
+{
+    private float _timeScale = 1f;
+    private float _frameDelta;
+
+    /// <summary>Game seconds since the engine started (scaled).</summary>
+    public double timeAsDouble { get; private set; }
+    public float time => (float)timeAsDouble;
+    /// <summary>Game seconds this frame took; inside physics-step entry points, the fixed step.</summary>
+    public float deltaTime => InFixedStep ? fixedDeltaTime : _frameDelta;
+    public float unscaledDeltaTime { get; private set; }
+    public double unscaledTime { get; private set; }
+    public float fixedDeltaTime { get; set; } = 0.01f;
+    public double fixedTime { get; private set; }
+    public float timeSinceLevelLoad => (float)(timeAsDouble - _levelLoadTime);
+    public long frameCount { get; private set; }
+    /// <summary>Cap on one frame's real time, so a stall does not run a burst of physics steps.</summary>
+    public float maximumDeltaTime { get; set; } = 1f / 3f;
+    public float timeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0f ? throw new ArgumentOutOfRangeException(nameof(timeScale), "The time scale cannot be negative.") : value;
+    }
+
+    internal bool InFixedStep;
+    internal long FixedStepCount;
+    private double _levelLoadTime;
+
+    internal void BeginFrame(float realDelta)
+    {
+        frameCount++;
+        unscaledDeltaTime = MathF.Min(MathF.Max(realDelta, 0f), maximumDeltaTime);
+        unscaledTime += unscaledDeltaTime;
+        _frameDelta = unscaledDeltaTime * _timeScale;
+        timeAsDouble += _frameDelta;
+    }
+
+    internal void BeginFixedStep()
+    {
+        InFixedStep = true;
+        FixedStepCount++;
+        fixedTime += fixedDeltaTime;
+    }
+
+    internal void EndFixedStep() => InFixedStep = false;
+
+    internal void LevelLoaded() => _levelLoadTime = timeAsDouble;
+}

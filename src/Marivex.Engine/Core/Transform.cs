@@ -1,0 +1,206 @@
+using System.Numerics;
+
+namespace Marivex.Engine;
+
+/// <summary>
+/// Position, rotation and scale of an object relative to its parent. World values are computed
+/// on demand from the parent chain and cached until something in the chain moves.
+/// </summary>
+public sealed class Transform : Component
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    private readonly List<Transform> _children = new();
+
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _dirty = true;
+
+    /// <summary>Bumped whenever game code moves this transform or a parent; the physics layer uses it to notice teleports.</summary>
+    public int PoseVersion { get; private set; }
+
+    public Transform? parent => _parent;
+    public int childCount => _children.Count;
+    public Transform GetChild(int i) => _children[i];
+    public IReadOnlyList<Transform> Children => _children;
+
+    public Transform root
+    {
+        get { var t = this; while (t._parent is not null) t = t._parent; return t; }
+    }
+
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; Changed(); } }
+    public Vector3 localEulerAngles { get => Rotation.ToEuler(_localRotation); set => localRotation = Rotation.Euler(value); }
+
+    public Matrix4x4 localToWorldMatrix { get { Refresh(); return _localToWorld; } }
+    public Matrix4x4 worldToLocalMatrix { get { Matrix4x4.Invert(localToWorldMatrix, out var inv); return inv; } }
+
+    public Vector3 position
+    {
+        get { Refresh(); return _localToWorld.Translation; }
+        set
+        {
+            _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
+            Changed();
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get { Refresh(); return _worldRotation; }
+        set
+        {
+            _localRotation = Quaternion.Normalize(_parent is null ? value : Quaternion.Inverse(_parent.rotation) * value);
+            Changed();
+        }
+    }
+
+    public Vector3 eulerAngles { get => Rotation.ToEuler(rotation); set => rotation = Rotation.Euler(value); }
+
+    /// <summary>World scale, ignoring any skew from rotated parents.</summary>
+    public Vector3 lossyScale => _parent is null ? _localScale : _parent.lossyScale * _localScale;
+
+    public Vector3 forward => Vector3.Transform(Rotation.Forward, rotation);
+    public Vector3 up => Vector3.Transform(Rotation.Up, rotation);
+    public Vector3 right => Vector3.Transform(Rotation.Right, rotation);
+
+    public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
+    {
+        _localPosition = _parent is null ? pos : Vector3.Transform(pos, _parent.worldToLocalMatrix);
+        _localRotation = Quaternion.Normalize(_parent is null ? rot : Quaternion.Inverse(_parent.rotation) * rot);
+        Changed();
+    }
+
+    /// <summary>Sets the world pose without bumping <see cref="PoseVersion"/>: for the physics layer writing simulated poses back.</summary>
+    internal void SetWorldPoseFromSimulation(Vector3 pos, Quaternion rot)
+    {
+        _localPosition = _parent is null ? pos : Vector3.Transform(pos, _parent.worldToLocalMatrix);
+        _localRotation = Quaternion.Normalize(_parent is null ? rot : Quaternion.Inverse(_parent.rotation) * rot);
+        MarkDirty();
+    }
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+
+    /// <summary>Turns about <paramref name="axis"/> by <paramref name="degrees"/>, in local (self) or world axes.</summary>
+    public void Rotate(Vector3 axis, float degrees, bool worldSpace = false)
+    {
+        var q = Rotation.AngleAxis(degrees, axis);
+        if (worldSpace) rotation = q * rotation;
+        else localRotation = _localRotation * q;
+    }
+
+    /// <summary>Turns by Euler angles (degrees) about the local axes.</summary>
+    public void Rotate(Vector3 euler) => localRotation = _localRotation * Rotation.Euler(euler);
+
+    /// <summary>Orbits <paramref name="point"/> about a world <paramref name="axis"/>, turning the orientation by the same angle.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        var q = Rotation.AngleAxis(degrees, axis);
+        var pos = position;
+        SetPositionAndRotation(point + Vector3.Transform(pos - point, q), q * rotation);
+    }
+
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Rotation.Up);
+    public void LookAt(Vector3 worldPoint, Vector3 worldUp)
+    {
+        var dir = worldPoint - position;
+        if (dir.LengthSquared() > 1e-12f) rotation = Rotation.LookRotation(dir, worldUp);
+    }
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == _parent) return;
+        for (var p = newParent; p is not null; p = p._parent)
+            if (p == this) throw new InvalidOperationException("A transform cannot be parented to its own child.");
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+        _parent?._children.Remove(this);
+        _parent = newParent;
+        newParent?._children.Add(this);
+        if (worldPositionStays)
+        {
+            _localPosition = newParent is null ? wp : Vector3.Transform(wp, newParent.worldToLocalMatrix);
+            _localRotation = Quaternion.Normalize(newParent is null ? wr : Quaternion.Inverse(newParent.rotation) * wr);
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+        }
+        Changed();
+        gameObject.ParentChanged();
+    }
+
+    public Transform? Find(string childName)
+    {
+        foreach (var c in _children) if (c.gameObject.name == childName) return c;
+        return null;
+    }
+
+    /// <summary>Depth-first search of the whole subtree by object name.</summary>
+    public Transform? FindDeep(string childName)
+    {
+        foreach (var c in _children)
+        {
+            if (c.gameObject.name == childName) return c;
+            var d = c.FindDeep(childName);
+            if (d is not null) return d;
+        }
+        return null;
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    private void Changed()
+    {
+        PoseVersion++;
+        MarkDirty();
+        foreach (var c in _children) c.ParentMoved();
+    }
+
+    private void ParentMoved()
+    {
+        PoseVersion++;
+        _dirty = true;
+        foreach (var c in _children) c.ParentMoved();
+    }
+
+    private void MarkDirty()
+    {
+        _dirty = true;
+        foreach (var c in _children) c.MarkDirtyDeep();
+    }
+
+    private void MarkDirtyDeep()
+    {
+        _dirty = true;
+        foreach (var c in _children) c.MarkDirtyDeep();
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _localToWorld = local * _parent.localToWorldMatrix;
+            _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
+        }
+        _dirty = false;
+    }
+}
