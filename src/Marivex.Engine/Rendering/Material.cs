@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace Marivex.Engine;
+
+/// <summary>
+/// Which shader draws a surface and the values it reads: colours, floats, textures by name.
+/// Renderers share a material unless one asks for its own copy.
+/// </summary>
+public sealed class Material
+{
+    public const string ColorProperty = "_Color";
+    public const string EmissionColorProperty = "_EmissionColor";
+    public const string MainTexProperty = "_MainTex";
+
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector2> _offsets = new(StringComparer.Ordinal);
+
+    public string name { get; set; }
+    /// <summary>Name of the shader program, e.g. "Standard", "Unlit", "Road".</summary>
+    public string shaderName { get; set; }
+    public int Version { get; private set; }
+
+    public Material(string shaderName = "Standard", string name = "")
+    {
+        this.shaderName = shaderName;
+        this.name = name;
+        _colors[ColorProperty] = Color.white;
+        _colors[EmissionColorProperty] = Color.black;
+    }
+
+    /// <summary>A copy with the same shader and values.</summary>
+    public Material(Material source)
+    {
+        shaderName = source.shaderName;
+        name = source.name + " (Instance)";
+        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
+        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
+        foreach (var kv in source._offsets) _offsets[kv.Key] = kv.Value;
+    }
+
+    public Color color { get => GetColor(ColorProperty); set => SetColor(ColorProperty, value); }
+    public Texture? mainTexture { get => GetTexture(MainTexProperty); set => SetTexture(MainTexProperty, value); }
+    public Vector2 mainTextureOffset { get => GetTextureOffset(MainTexProperty); set => SetTextureOffset(MainTexProperty, value); }
+
+    public void SetColor(string prop, Color c) { _colors[prop] = c; Version++; }
+    public Color GetColor(string prop) => _colors.TryGetValue(prop, out var c) ? c : Color.black;
+    public bool HasColor(string prop) => _colors.ContainsKey(prop);
+    public void SetFloat(string prop, float v) { _floats[prop] = v; Version++; }
+    public float GetFloat(string prop) => _floats.TryGetValue(prop, out var v) ? v : 0f;
+    public bool HasFloat(string prop) => _floats.ContainsKey(prop);
+    public void SetTexture(string prop, Texture? t) { _textures[prop] = t; Version++; }
+    public Texture? GetTexture(string prop) => _textures.TryGetValue(prop, out var t) ? t : null;
+    public void SetTextureOffset(string prop, Vector2 o) { _offsets[prop] = o; Version++; }
+    public Vector2 GetTextureOffset(string prop) => _offsets.TryGetValue(prop, out var o) ? o : Vector2.Zero;
+
+    public IReadOnlyDictionary<string, Color> Colors => _colors;
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+    public IReadOnlyDictionary<string, Texture?> Textures => _textures;
+}
+
+/// <summary>An image the renderer can sample. Pixels live on the CPU until the renderer uploads them.</summary>
+public class Texture
+{
+    public string name { get; set; } = "";
+    public int width { get; protected set; }
+    public int height { get; protected set; }
+}
+
+/// <summary>Shader values shared by every material (e.g. "ImposterExposure").</summary>
+public sealed class ShaderGlobals
+{
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    public void SetFloat(string name, float v) => _floats[name] = v;
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+    public bool TryGetFloat(string name, out float v) => _floats.TryGetValue(name, out v);
+    public void SetColor(string name, Color c) => _colors[name] = c;
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.black;
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+}
