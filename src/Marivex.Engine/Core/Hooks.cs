@@ -21,3 +21,10 @@ public sealed class NullRenderer : IFrameRenderer
     public static readonly NullRenderer Instance = new();
     public void Render(Runtime runtime) { }
 }
+
+/// <summary>Something drawn over the 3D image (the UI, a full-screen advert). Lower <see cref="Order"/> draws first.</summary>
+public interface IOverlayRenderer
+{
+    int Order { get; }
+    void DrawOverlay(Runtime runtime);
+}

@@ -25,6 +25,15 @@ public sealed class Runtime
     public ISimulation? Simulation { get; set; }
     public IFrameRenderer Renderer { get; set; } = NullRenderer.Instance;
 
+    /// <summary>Drawn by the renderer after the 3D image, in <see cref="IOverlayRenderer.Order"/>.</summary>
+    public List<IOverlayRenderer> Overlays { get; } = new();
+
+    public void AddOverlay(IOverlayRenderer overlay)
+    {
+        Overlays.Add(overlay);
+        Overlays.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
     /// <summary>Services the engine layers hang on the runtime (physics, audio, UI, prefs...), one per type.</summary>
     private readonly Dictionary<Type, object> _services = new();
 

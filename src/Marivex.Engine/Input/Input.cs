@@ -43,6 +43,7 @@ public sealed class Input
         _ => 0f,
     };
 
+    /// <summary>Pointer in screen pixels, origin at the bottom left, y up.</summary>
     public Vector2 pointerPosition { get; private set; }
     public bool pointerHeld { get; private set; }
     public bool pointerWentDown => pointerHeld && !_pointerWasHeld;
@@ -58,7 +59,9 @@ public sealed class Input
 
         _pointerWasHeld = pointerHeld;
         pointerHeld = src.PointerHeld;
-        pointerPosition = src.PointerPosition;
+        // Sources report window pixels from the top left; the game works from the bottom left, y up.
+        var raw = src.PointerPosition;
+        pointerPosition = new Vector2(raw.X, _rt.Screen.height - raw.Y);
         acceleration = src.Acceleration;
 
         // Axes ease with the real frame time, like a player's thumb; game pauses don't stick them.
