@@ -1,0 +1,124 @@
+using System.Collections;
+using Marivex.Engine;
+
+namespace Marivex.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    private sealed class Recorder : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void Awake() => Calls.Add("Awake");
+        protected internal override void OnEnable() => Calls.Add("OnEnable");
+        protected internal override void Start() { Calls.Add("Start"); StartRoutine(EndOfFirstFrame()); }
+        protected internal override void FixedUpdate() => Calls.Add("FixedUpdate");
+        protected internal override void Update() => Calls.Add("Update");
+        protected internal override void LateUpdate() => Calls.Add("LateUpdate");
+        protected internal override void OnDisable() => Calls.Add("OnDisable");
+        protected internal override void OnDestroy() => Calls.Add("OnDestroy");
+
+        private IEnumerator EndOfFirstFrame()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            Calls.Add("EndOfFrame");
+        }
+    }
+
+    private static Runtime NewRuntime()
+    {
+        var rt = new Runtime();
+        rt.Time.fixedDeltaTime = 0.02f;
+        return rt;
+    }
+
+    [Fact]
+    public void EntryPointsRunInTheFrameLoopOrder()
+    {
+        var rt = NewRuntime();
+        var r = rt.CreateObject("a").AddComponent<Recorder>();
+        Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
+
+        rt.Frame(0.02f);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate", "EndOfFrame" }, r.Calls);
+
+        r.Calls.Clear();
+        rt.Frame(0.02f);
+        // Started behaviours get their physics step before the frame.
+        Assert.Equal(new[] { "FixedUpdate", "Update", "LateUpdate" }, r.Calls);
+
+        r.Calls.Clear();
+        rt.Destroy(r.gameObject);
+        Assert.True(r.IsAlive);
+        rt.Frame(0.02f);
+        Assert.Equal(new[] { "FixedUpdate", "Update", "LateUpdate", "OnDisable", "OnDestroy" }, r.Calls);
+        Assert.False(r.IsAlive);
+        Assert.False(r.gameObject.IsAlive);
+    }
+
+    [Fact]
+    public void SwitchedOffBehavioursWaitWithTheirFirstRun()
+    {
+        var rt = NewRuntime();
+        var go = rt.CreateObject("a");
+        go.SetActive(false);
+        var r = go.AddComponent<Recorder>();
+        rt.Frame(0.02f);
+        Assert.Empty(r.Calls);
+
+        go.SetActive(true);
+        r.enabled = false;
+        rt.Frame(0.02f);
+        Assert.Equal(new[] { "Awake", "OnEnable", "OnDisable" }, r.Calls);
+
+        r.enabled = true;
+        rt.Frame(0.02f);
+        Assert.Contains("Start", r.Calls);
+        Assert.Equal("LateUpdate", r.Calls[^2]);
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        public int Updates;
+        protected internal override void Update()
+        {
+            Updates++;
+            throw new InvalidOperationException("boom");
+        }
+    }
+
+    [Fact]
+    public void AThrowingComponentIsLoggedWithItsClassAndObjectAndTheFrameGoesOn()
+    {
+        var rt = NewRuntime();
+        var t = rt.CreateObject("Bad Car").AddComponent<Thrower>();
+        var r = rt.CreateObject("b").AddComponent<Recorder>();
+        rt.RunFrames(3, 0.02f);
+        Assert.Equal(3, t.Updates);
+        Assert.Equal(3, r.Calls.Count(c => c == "Update"));
+        Assert.Contains(rt.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Thrower on 'Bad Car'") && e.Message.Contains("boom"));
+    }
+
+    [Fact]
+    public void TemplatesRunCreationStepsAfterTheWholeTreeStandsAtItsPose()
+    {
+        var rt = NewRuntime();
+        System.Numerics.Vector3 seen = default;
+        int childrenSeen = -1;
+        var template = new Template("thing", r =>
+        {
+            var root = r.CreateObject("root");
+            root.AddComponent<PoseProbe>().OnAwake = p => { seen = p.transform.position; childrenSeen = p.transform.childCount; };
+            r.CreateObject("child", root.transform);
+            return root;
+        });
+        rt.Instantiate(template, new(1, 2, 3), System.Numerics.Quaternion.Identity);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), seen);
+        Assert.Equal(1, childrenSeen);
+    }
+
+    private sealed class PoseProbe : Behaviour
+    {
+        public Action<PoseProbe>? OnAwake;
+        protected internal override void Awake() => OnAwake?.Invoke(this);
+    }
+}

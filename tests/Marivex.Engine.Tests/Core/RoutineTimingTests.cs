@@ -1,0 +1,76 @@
+using System.Collections;
+using Marivex.Engine;
+
+namespace Marivex.Engine.Tests.Core;
+
+public class RoutineTimingTests
+{
+    private sealed class Waiter : Behaviour
+    {
+        public float Wait = 1f;
+        public double ScaledDoneAt = -1, RealDoneAt = -1;
+        public long NextFrameAt = -1;
+        public int Repeats;
+        public int FixedResumes;
+
+        protected internal override void Start()
+        {
+            StartRoutine(Scaled());
+            StartRoutine(Real());
+            StartRoutine(NextFrame());
+            StartRoutine(Fixed());
+            InvokeRepeating(() => Repeats++, 0.5f, 0.5f);
+        }
+
+        // Both record the real seconds the wait took.
+        private IEnumerator Scaled() { double t0 = Runtime.Time.unscaledTime; yield return new WaitForSeconds(Wait); ScaledDoneAt = Runtime.Time.unscaledTime - t0; }
+        private IEnumerator Real() { double t0 = Runtime.Time.unscaledTime; yield return new WaitForSecondsRealtime(Wait); RealDoneAt = Runtime.Time.unscaledTime - t0; }
+        private IEnumerator NextFrame() { long f = Runtime.Time.frameCount; yield return null; NextFrameAt = Runtime.Time.frameCount - f; }
+        private IEnumerator Fixed() { while (true) { yield return WaitForFixedUpdate.Instance; FixedResumes++; } }
+    }
+
+    // 2.4 real seconds at 50 frames per second; game seconds are real seconds times the scale.
+    // A one-second game wait takes 1 / scale real seconds; the half-second repeat fires over the game time left.
+    [Theory]
+    [InlineData(0f, -1.0, 1, 0, 0)]
+    [InlineData(0.5f, 2.0, 1, 2, 60)]
+    [InlineData(1f, 1.0, 1, 4, 120)]
+    [InlineData(2f, 0.5, 1, 9, 240)]
+    public void WaitsFollowTheTimeScale(float scale, double scaledDoneAtReal, long nextFrame, int repeats, int fixedSteps)
+    {
+        var rt = new Runtime();
+        rt.Time.fixedDeltaTime = 0.02f;
+        var w = rt.CreateObject("w").AddComponent<Waiter>();
+        rt.Time.timeScale = scale;
+        for (int i = 0; i < 120; i++) rt.Frame(0.02f);
+
+        if (scaledDoneAtReal < 0) Assert.Equal(-1, w.ScaledDoneAt);
+        else Assert.InRange(w.ScaledDoneAt, scaledDoneAtReal - 1e-4, scaledDoneAtReal + 0.0201);
+        Assert.InRange(w.RealDoneAt, 1.0 - 1e-4, 1.0201);
+        Assert.Equal(nextFrame, w.NextFrameAt);
+        Assert.Equal(repeats, w.Repeats);
+        Assert.InRange(w.FixedResumes, Math.Max(0, fixedSteps - 2), fixedSteps);
+    }
+
+    [Fact]
+    public void RoutinesStopWhenTheirObjectIsDeactivated()
+    {
+        var rt = new Runtime();
+        var w = rt.CreateObject("w").AddComponent<Waiter>();
+        rt.Frame(0.1f);
+        w.gameObject.SetActive(false);
+        rt.RunFor(2f, 0.1f);
+        Assert.Equal(-1, w.ScaledDoneAt);
+        Assert.Equal(0, rt.RunningRoutineCount);
+    }
+
+    [Fact]
+    public void TheFrameTimeCapHoldsALongStallToOneCappedFrame()
+    {
+        var rt = new Runtime();
+        rt.Time.maximumDeltaTime = 0.1f;
+        rt.Frame(5f);
+        Assert.Equal(0.1f, rt.Time.deltaTime, 5);
+        Assert.Equal(0.1f, rt.Time.time, 5);
+    }
+}
