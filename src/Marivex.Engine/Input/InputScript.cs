@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Marivex.Engine;
+
+/// <summary>A scripted input line that did not parse; names the file and line.</summary>
+public sealed class InputScriptException : Exception
+{
+    public InputScriptException(string message) : base(message) { }
+}
+
+/// <summary>
+/// Input driven by a text script, so a run can be played exactly as a person would. Each line is
+/// <c>&lt;game seconds&gt; &lt;action&gt;</c>; actions: <c>key &lt;Name&gt; down|up</c>,
+/// <c>axis Horizontal|Vertical &lt;value&gt;</c> (NaN or "release" hands the axis back to the keys),
+/// <c>pointer &lt;x&gt; &lt;y&gt; down|move|up</c> (window pixels, top-left origin) and
+/// <c>accel &lt;x&gt; &lt;y&gt; &lt;z&gt;</c>. Blank lines and lines starting with # are skipped.
+/// </summary>
+public sealed class ScriptedInputSource : ManualInputSource
+{
+    private readonly List<(double Time, Action<ScriptedInputSource> Apply)> _events;
+    private int _next;
+
+    private ScriptedInputSource(List<(double, Action<ScriptedInputSource>)> events) => _events = events;
+
+    public int Remaining => _events.Count - _next;
+
+    public override void Poll(double gameTime)
+    {
+        while (_next < _events.Count && _events[_next].Time <= gameTime + 1e-9)
+            _events[_next++].Apply(this);
+    }
+
+    public static ScriptedInputSource Load(string path) => Parse(File.ReadAllLines(path), Path.GetFileName(path));
+
+    public static ScriptedInputSource Parse(IReadOnlyList<string> lines, string sourceName = "input")
+    {
+        var events = new List<(double, Action<ScriptedInputSource>)>();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            try { events.Add(ParseLine(line)); }
+            catch (FormatException ex) { throw new InputScriptException($"{sourceName}:{i + 1}: {ex.Message} in \"{line}\""); }
+        }
+        // Stable: events at the same time keep their order in the file.
+        var ordered = events.Select((e, idx) => (e, idx)).OrderBy(x => x.e.Item1).ThenBy(x => x.idx).Select(x => x.e).ToList();
+        return new ScriptedInputSource(ordered);
+    }
+
+    private static (double, Action<ScriptedInputSource>) ParseLine(string line)
+    {
+        var p = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (p.Length < 2) throw new FormatException("expected '<seconds> <action> ...'");
+        double t = Number(p[0], "time");
+        if (t < 0) throw new FormatException("the time cannot be negative");
+        switch (p[1].ToLowerInvariant())
+        {
+            case "key":
+            {
+                Expect(p, 4, "key <Name> down|up");
+                if (!Enum.TryParse<KeyCode>(p[2], ignoreCase: true, out var key) || key == KeyCode.None || int.TryParse(p[2], out _))
+                    throw new FormatException($"unknown key '{p[2]}'");
+                bool down = UpDown(p[3]);
+                return (t, s => s.SetKey(key, down));
+            }
+            case "axis":
+            {
+                Expect(p, 4, "axis Horizontal|Vertical <value>");
+                string axis = p[2].Equals(Input.Horizontal, StringComparison.OrdinalIgnoreCase) ? Input.Horizontal
+                    : p[2].Equals(Input.Vertical, StringComparison.OrdinalIgnoreCase) ? Input.Vertical
+                    : throw new FormatException($"unknown axis '{p[2]}' (Horizontal or Vertical)");
+                float v = p[3].Equals("release", StringComparison.OrdinalIgnoreCase) ? float.NaN : (float)Number(p[3], "axis value", allowNaN: true);
+                if (!float.IsNaN(v) && (v < -1f || v > 1f)) throw new FormatException("an axis value lies in -1..1");
+                return (t, s => s.SetAxis(axis, v));
+            }
+            case "pointer":
+            {
+                Expect(p, 5, "pointer <x> <y> down|move|up");
+                var pos = new Vector2((float)Number(p[2], "x"), (float)Number(p[3], "y"));
+                string phase = p[4].ToLowerInvariant();
+                return phase switch
+                {
+                    "down" => (t, s => s.SetPointer(pos, true)),
+                    "move" => (t, s => s.SetPointer(pos, s.PointerHeld)),
+                    "up" => (t, s => s.SetPointer(pos, false)),
+                    _ => throw new FormatException($"unknown pointer phase '{p[4]}' (down, move or up)"),
+                };
+            }
+            case "accel":
+            {
+                Expect(p, 5, "accel <x> <y> <z>");
+                var a = new Vector3((float)Number(p[2], "x"), (float)Number(p[3], "y"), (float)Number(p[4], "z"));
+                return (t, s => s.Acceleration = a);
+            }
+            default:
+                throw new FormatException($"unknown action '{p[1]}' (key, axis, pointer or accel)");
+        }
+    }
+
+    private static void Expect(string[] p, int n, string shape)
+    {
+        if (p.Length != n) throw new FormatException($"expected '<seconds> {shape}'");
+    }
+
+    private static bool UpDown(string s) => s.ToLowerInvariant() switch
+    {
+        "down" => true,
+        "up" => false,
+        _ => throw new FormatException($"expected down or up, not '{s}'"),
+    };
+
+    private static double Number(string s, string what, bool allowNaN = false)
+    {
+        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || (!allowNaN && !double.IsFinite(v)))
+            throw new FormatException($"bad {what} '{s}'");
+        return v;
+    }
+}
