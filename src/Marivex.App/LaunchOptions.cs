@@ -1,0 +1,104 @@
+using System.Globalization;
+
+namespace Marivex.App;
+
+/// <summary>A command line that cannot be run; the message says what to change.</summary>
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}
+
+/// <summary>What the command line asks for.</summary>
+public sealed record LaunchOptions
+{
+    public string Scene { get; init; } = "MainMenu";
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public float? Seconds { get; init; }
+    public float? FixedDt { get; init; }
+    public string? Screenshot { get; init; }
+    public string? PrefsPath { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string? InputScript { get; init; }
+    public string? Telemetry { get; init; }
+    public bool Help { get; init; }
+
+    public const string HelpText = """
+        Marivex Racing
+
+        Usage: Marivex.App [options]
+
+          --scene NAME        first scene to load (default MainMenu)
+          --headless          run without a window or sound, as fast as possible
+          --frames N          stop after N frames
+          --seconds S         stop after S seconds of game time
+          --dt S              fixed frame time in seconds for headless runs (default 1/60)
+          --screenshot FILE   write a PNG of the last frame (windowed runs)
+          --prefs PATH        saved-progress file to use instead of the one in the user's data folder
+          --size WxH          window size in pixels (default 1280x720)
+          --input FILE        drive the game from a script of lines '<game seconds> <action>':
+                                key <Name> down|up
+                                axis Horizontal|Vertical <value>|release
+                                pointer <x> <y> down|move|up      (window pixels, top-left origin)
+                                accel <x> <y> <z>
+          --telemetry FILE    write one JSON object per game second and one at the end
+          --help              show this text
+
+        Keys: arrows or WASD drive, Space hand brake, C camera, Escape menu/pause, F11 full screen.
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{a} needs a value (see --help)");
+                return args[++i];
+            }
+            o = a switch
+            {
+                "--scene" => o with { Scene = NonEmpty(a, Value()) },
+                "--headless" => o with { Headless = true },
+                "--frames" => o with { Frames = PositiveInt(a, Value()) },
+                "--seconds" => o with { Seconds = PositiveFloat(a, Value()) },
+                "--dt" => o with { FixedDt = PositiveFloat(a, Value()) },
+                "--screenshot" => o with { Screenshot = NonEmpty(a, Value()) },
+                "--prefs" => o with { PrefsPath = NonEmpty(a, Value()) },
+                "--size" => WithSize(o, Value()),
+                "--input" => o with { InputScript = NonEmpty(a, Value()) },
+                "--telemetry" => o with { Telemetry = NonEmpty(a, Value()) },
+                "--help" or "-h" => o with { Help = true },
+                _ => throw new UsageException($"unknown option '{a}' (see --help)"),
+            };
+        }
+        if (o.Headless && o.Screenshot is not null) throw new UsageException("--screenshot needs a window; drop --headless");
+        if (!o.Headless && o.FixedDt is not null) throw new UsageException("--dt applies to headless runs only");
+        if (o.Headless && o.Frames is null && o.Seconds is null && !o.Help) throw new UsageException("--headless needs --frames or --seconds to know when to stop");
+        if (o.InputScript is not null && !File.Exists(o.InputScript)) throw new UsageException($"input script '{o.InputScript}' does not exist");
+        return o;
+    }
+
+    private static string NonEmpty(string opt, string v) =>
+        string.IsNullOrWhiteSpace(v) ? throw new UsageException($"{opt} needs a value") : v;
+
+    private static int PositiveInt(string opt, string v) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n
+            : throw new UsageException($"{opt} takes a whole number above 0, not '{v}'");
+
+    private static float PositiveFloat(string opt, string v) =>
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) && f > 0 ? f
+            : throw new UsageException($"{opt} takes a number above 0, not '{v}'");
+
+    private static LaunchOptions WithSize(LaunchOptions o, string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 320 && h >= 240 && w <= 16384 && h <= 16384)
+            return o with { Width = w, Height = h };
+        throw new UsageException($"--size takes WIDTHxHEIGHT of at least 320x240, not '{v}'");
+    }
+}
