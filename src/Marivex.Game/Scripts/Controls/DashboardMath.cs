@@ -1,0 +1,20 @@
+using Marivex.Engine;
+
+namespace Marivex;
+
+/// <summary>The dashboard's clamps and roundings.</summary>
+public static class DashboardMath
+{
+    public const float MinBarFill = 0.07f;
+    public const float MaxBarFill = 0.7f;
+
+    /// <summary>Needle angle in degrees from a radial fill (0..1), kept within the dial's range.</summary>
+    public static float NeedleAngle(float fillAmount, float minAngle, float maxAngle) =>
+        Mathf.Clamp(fillAmount * 360f, minAngle, maxAngle);
+
+    /// <summary>Rev bar fill: revs less 0.1, within 0..1 as an image keeps it, then within the bar's visible span.</summary>
+    public static float BarFill(float rpm) => Mathf.Clamp(Mathf.Clamp01(rpm - 0.1f), MinBarFill, MaxBarFill);
+
+    /// <summary>The figure shown for a speed: halves go to the even neighbour.</summary>
+    public static int SpeedFigure(float currentSpeed, float multiplier) => Mathf.RoundToInt(currentSpeed * multiplier);
+}
