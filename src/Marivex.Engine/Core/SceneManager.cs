@@ -27,6 +27,9 @@ public sealed class SceneManager
     internal Scene BuildTarget { get; private set; }
 
     public IReadOnlyCollection<string> RegisteredNames => _builders.Keys;
+
+    /// <summary>The background load under way, if any (a loading bar reads its progress).</summary>
+    public SceneLoad? currentLoad => _background?.Operation;
     public event Action<Scene>? SceneActivated;
 
     internal SceneManager(Runtime rt)
