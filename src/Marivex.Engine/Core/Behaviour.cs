@@ -32,6 +32,9 @@ public abstract class Behaviour : Component
     protected SceneManager Scenes => Runtime.Scenes;
     protected DebugLog Debug => Runtime.Log;
     protected Application Application => Runtime.Application;
+    protected PrefStore Prefs => Runtime.Service<PrefStore>();
+    /// <summary>The runtime's audio; a silent one when none was attached.</summary>
+    protected AudioSystem Audio => AudioSystem.Of(Runtime);
 
     /// <summary>Once, when the component is created (or its object first becomes active).</summary>
     protected internal virtual void Awake() { }
