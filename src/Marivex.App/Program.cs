@@ -1,1 +1,23 @@
-﻿Console.WriteLine("Hello, World!");
+using Marivex.App;
+using Marivex.Engine;
+
+try
+{
+    var options = LaunchOptions.Parse(args);
+    if (options.Help)
+    {
+        Console.WriteLine(LaunchOptions.HelpText);
+        return 0;
+    }
+    return new GameHost(options, Console.Error).Run();
+}
+catch (UsageException ex)
+{
+    Console.Error.WriteLine("error: " + ex.Message);
+    return 2;
+}
+catch (InputScriptException ex)
+{
+    Console.Error.WriteLine("error: " + ex.Message);
+    return 2;
+}

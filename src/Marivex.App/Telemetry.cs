@@ -45,7 +45,8 @@ public sealed class Telemetry : IDisposable
         double real = _clock.Elapsed.TotalSeconds;
         long frames = _rt.Time.frameCount;
         double span = real - _realAtLastLine;
-        double fps = span > 0 ? (frames - _framesAtLastLine) / span : 0;
+        // The last line reports the whole run's rate.
+        double fps = final ? (real > 0 ? frames / real : 0) : span > 0 ? (frames - _framesAtLastLine) / span : 0;
         _realAtLastLine = real;
         _framesAtLastLine = frames;
 

@@ -1,0 +1,74 @@
+using Marivex.Content;
+using Marivex.Engine;
+
+namespace Marivex.App;
+
+/// <summary>Runs the game as the command line asks: headless, or in a window.</summary>
+public sealed class GameHost
+{
+    private readonly LaunchOptions _o;
+    private readonly TextWriter _errors;
+
+    public GameHost(LaunchOptions options, TextWriter errors)
+    {
+        _o = options;
+        _errors = errors;
+    }
+
+    /// <summary>Runs to the end; returns the process exit status.</summary>
+    public int Run()
+    {
+        var prefsPath = _o.PrefsPath ?? Environment.GetEnvironmentVariable(PrefStore.PathVariable) ?? PrefStore.DefaultPath();
+        var rt = GameRuntime.Create(new GameRuntimeOptions
+        {
+            PrefsPath = prefsPath,
+            Build = BuildSettings.FromAssembly(typeof(GameHost).Assembly),
+        });
+        rt.Log.Written += e => (e.Level == LogLevel.Info ? Console.Out : _errors).WriteLine(Prefix(e.Level) + e.Message);
+        rt.Screen.SetSurfaceSize(_o.Width, _o.Height);
+
+        if (!rt.Scenes.IsRegistered(_o.Scene))
+        {
+            _errors.WriteLine($"error: no scene named '{_o.Scene}'. Scenes: {string.Join(", ", rt.Scenes.RegisteredNames.Order())}");
+            return 2;
+        }
+        if (_o.InputScript is not null) rt.Input.Source = ScriptedInputSource.Load(_o.InputScript);
+
+        using var telemetry = _o.Telemetry is null ? null : new Telemetry(new StreamWriter(_o.Telemetry), rt, CarTelemetry.Read);
+        return _o.Headless ? RunHeadless(rt, telemetry) : RunWindowed(rt, telemetry);
+    }
+
+    private int RunHeadless(Runtime rt, Telemetry? telemetry)
+    {
+        float dt = _o.FixedDt ?? 1f / 60f;
+        rt.Scenes.LoadImmediately(_o.Scene);
+        long frames = 0;
+        while (!Done(rt, frames))
+        {
+            rt.Frame(dt);
+            frames++;
+            telemetry?.AfterFrame();
+        }
+        telemetry?.Finish();
+        return 0;
+    }
+
+    private int RunWindowed(Runtime rt, Telemetry? telemetry)
+    {
+        _errors.WriteLine("error: this build has no window yet; run with --headless");
+        return 3;
+    }
+
+    private bool Done(Runtime rt, long frames) =>
+        rt.Application.QuitRequested
+        || (_o.Frames is { } f && frames >= f)
+        || (_o.Seconds is { } s && rt.Time.timeAsDouble >= s - 1e-6);
+
+    private static string Prefix(LogLevel l) => l switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+}
+
+/// <summary>The car figures telemetry reports for the "Player" object, when it carries a car.</summary>
+internal static class CarTelemetry
+{
+    public static CarReading? Read(GameObject player) => null;
+}

@@ -1,0 +1,33 @@
+using Marivex.Engine;
+
+namespace Marivex.Content;
+
+/// <summary>How to put a game runtime together.</summary>
+public sealed record GameRuntimeOptions
+{
+    /// <summary>Saved-progress file; null keeps the store in memory (tests).</summary>
+    public string? PrefsPath { get; init; }
+    public int Seed { get; init; } = 12345;
+    public BuildSettings? Build { get; init; }
+    /// <summary>Where sound goes; null mixes silently.</summary>
+    public IAudioOutput? AudioOutput { get; init; }
+}
+
+/// <summary>Builds a runtime with every engine service the game's scenes expect, and registers the scenes.</summary>
+public static class GameRuntime
+{
+    public static Runtime Create(GameRuntimeOptions options)
+    {
+        var rt = new Runtime(options.Seed);
+        rt.SetService(options.Build ?? new BuildSettings());
+        var prefs = options.PrefsPath is null ? PrefStore.InMemory(rt.Log) : new PrefStore(options.PrefsPath, rt.Log);
+        rt.SetService(prefs);
+        AudioSystem.Attach(rt, options.AudioOutput ?? new NullAudioOutput());
+        UiSystem.Attach(rt);
+        rt.SetService(new ShaderGlobals());
+        AdvertisingService.Attach(rt);
+        AnalyticsService.Attach(rt, prefs);
+        SceneCatalog.RegisterAll(rt);
+        return rt;
+    }
+}
