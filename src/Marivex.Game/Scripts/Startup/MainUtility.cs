@@ -29,8 +29,9 @@ public class MainUtility : Behaviour
     private void WriteFirstRunDefaults()
     {
         var p = Prefs;
-        p.SetInt(PrefKeys.OriginalX, Runtime.Screen.width);
-        p.SetInt(PrefKeys.OriginalY, Runtime.Screen.height);
+        // The display, not the window: on a desktop the setting sizes the window against the monitor.
+        p.SetInt(PrefKeys.OriginalX, Runtime.Screen.displayWidth);
+        p.SetInt(PrefKeys.OriginalY, Runtime.Screen.displayHeight);
         p.SetInt(PrefKeys.ResQuality, 1);
         p.SetInt(PrefKeys.DifficultyLevel, 0);
         p.SetInt(PrefKeys.ControlType, 0);
