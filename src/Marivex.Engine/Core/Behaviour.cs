@@ -35,6 +35,7 @@ public abstract class Behaviour : Component
     protected PrefStore Prefs => Runtime.Service<PrefStore>();
     /// <summary>The runtime's audio; a silent one when none was attached.</summary>
     protected AudioSystem Audio => AudioSystem.Of(Runtime);
+    protected PhysicsWorld Physics => PhysicsWorld.For(Runtime);
 
     /// <summary>Once, when the component is created (or its object first becomes active).</summary>
     protected internal virtual void Awake() { }

@@ -44,6 +44,7 @@ public struct RaycastHit
     public Vector3 normal;
     public float distance;
     public Transform transform => collider.transform;
+    public Rigidbody? rigidbody => collider.attachedRigidbody;
 }
 
 /// <summary>A set of layers as bits.</summary>

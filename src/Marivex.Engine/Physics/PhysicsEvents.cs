@@ -1,0 +1,281 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Marivex.Engine;
+
+/// <summary>
+/// Turns each step's overlaps and contacts into enter/stay/exit calls. Triggers come from the pair
+/// filter, contacts from the bodies' arbiters; both are grouped per collider pair (one collider touching
+/// several triangles of a mesh is one contact) and compared with the previous step.
+/// </summary>
+internal sealed class PhysicsEvents
+{
+    private sealed class TriggerPair
+    {
+        public Collider A = null!, B = null!;
+        public int Seen;
+        public bool Entered;
+        public bool Dead;
+    }
+
+    private sealed class ContactPair
+    {
+        public Collider A = null!, B = null!;
+        public int Seen;
+        public bool Entered;
+        public bool Dead;
+        public readonly Collision ForA = new(), ForB = new();
+    }
+
+    private enum Phase : byte { Enter, Stay, Exit }
+
+    private readonly struct Pending
+    {
+        public readonly TriggerPair? Trigger;
+        public readonly ContactPair? Contact;
+        public readonly Phase Phase;
+        public Pending(TriggerPair? t, ContactPair? c, Phase p) { Trigger = t; Contact = c; Phase = p; }
+    }
+
+    private readonly PhysicsWorld _world;
+    private readonly Runtime _rt;
+    private readonly Dictionary<long, TriggerPair> _triggers = new();
+    private readonly Dictionary<long, ContactPair> _contacts = new();
+    private readonly Stack<TriggerPair> _freeTriggers = new();
+    private readonly Stack<ContactPair> _freeContacts = new();
+    private readonly List<Pending> _pending = new();
+    private readonly List<long> _removeScratch = new();
+
+    public PhysicsEvents(PhysicsWorld world, Runtime rt)
+    {
+        _world = world;
+        _rt = rt;
+    }
+
+    public void RecordTrigger(Collider a, Collider b, int step)
+    {
+        long key = PhysicsWorld.PairKey(a.Id, b.Id);
+        if (!_triggers.TryGetValue(key, out var p))
+        {
+            p = _freeTriggers.Count > 0 ? _freeTriggers.Pop() : new TriggerPair();
+            if (a.Id > b.Id) (a, b) = (b, a);
+            p.A = a; p.B = b; p.Entered = false; p.Dead = false;
+            _triggers.Add(key, p);
+        }
+        p.Seen = step;
+    }
+
+    /// <summary>Reads every contact of the moving bodies after a step.</summary>
+    public void GatherContacts(List<BodyLink> links, int step)
+    {
+        for (int i = 0; i < links.Count; i++)
+        {
+            var link = links[i];
+            foreach (var arbiter in link.Body.Contacts)
+            {
+                var b1 = arbiter.Body1; var b2 = arbiter.Body2;
+                var other = ReferenceEquals(b1, link.Body) ? b2 : b1;
+                if (other.Tag is not BodyLink ol) continue;
+                // A pair of two rigid bodies is read once, from the earlier one.
+                if (ol.Rb is not null && ol.Index < link.Index) continue;
+                var l1 = (BodyLink)b1.Tag!; var l2 = (BodyLink)b2.Tag!;
+                ref var cd = ref arbiter.Handle.Data;
+                uint mask = cd.UsageMask;
+                if ((mask & 0xFu) == 0) continue;
+                var c1 = l1.ColliderOf(cd.Key.Key1) ?? l1.ColliderOf(cd.Key.Key2);
+                var c2 = l2.ColliderOf(cd.Key.Key2) ?? l2.ColliderOf(cd.Key.Key1);
+                if (c1 is null || c2 is null) continue;
+
+                long key = PhysicsWorld.PairKey(c1.Id, c2.Id);
+                if (!_contacts.TryGetValue(key, out var p))
+                {
+                    p = _freeContacts.Count > 0 ? _freeContacts.Pop() : new ContactPair();
+                    bool c1First = c1.Id < c2.Id;
+                    p.A = c1First ? c1 : c2; p.B = c1First ? c2 : c1;
+                    p.Entered = false; p.Dead = false;
+                    p.Seen = 0;
+                    _contacts.Add(key, p);
+                }
+                bool firstThisStep = p.Seen != step;
+                if (firstThisStep)
+                {
+                    p.Seen = step;
+                    p.ForA.ContactList.Clear();
+                    p.ForB.ContactList.Clear();
+                    p.ForA.collider = p.B;
+                    p.ForB.collider = p.A;
+                }
+                bool flipped = !ReferenceEquals(p.A, c1);
+                var pos1 = ShapeUtil.V(b1.Position); var pos2 = ShapeUtil.V(b2.Position);
+                AddContact(ref cd.Contact0, mask & 1u, p, flipped, pos1, pos2, firstThisStep, l1, l2);
+                AddContact(ref cd.Contact1, mask & 2u, p, flipped, pos1, pos2, false, l1, l2);
+                AddContact(ref cd.Contact2, mask & 4u, p, flipped, pos1, pos2, false, l1, l2);
+                AddContact(ref cd.Contact3, mask & 8u, p, flipped, pos1, pos2, false, l1, l2);
+            }
+        }
+    }
+
+    private static void AddContact(ref ContactData.Contact c, uint used, ContactPair p, bool flipped, Vector3 pos1, Vector3 pos2,
+        bool setVelocity, BodyLink l1, BodyLink l2)
+    {
+        if (used == 0) return;
+        var p1 = pos1 + ShapeUtil.V(c.RelativePosition1);
+        var p2 = pos2 + ShapeUtil.V(c.RelativePosition2);
+        var point = (p1 + p2) * 0.5f;
+        // Jitter's normal pushes body 2 away from body 1.
+        var n = ShapeUtil.V(c.Normal);
+        float sep = Vector3.Dot(p2 - p1, n);
+        var nA = flipped ? n : -n; // A is pushed along nA
+        if (p.ForA.ContactList.Count < 16)
+            p.ForA.ContactList.Add(new ContactPoint { point = point, normal = nA, thisCollider = p.A, otherCollider = p.B, separation = -MathF.Abs(sep) });
+        if (p.ForB.ContactList.Count < 16)
+            p.ForB.ContactList.Add(new ContactPoint { point = point, normal = -nA, thisCollider = p.B, otherCollider = p.A, separation = -MathF.Abs(sep) });
+        if (setVelocity && (p.ForA.ContactList.Count == 1 || !p.Entered))
+        {
+            var v1 = PointVelocity(l1, point);
+            var v2 = PointVelocity(l2, point);
+            var bRelA = flipped ? v1 - v2 : v2 - v1; // B's velocity relative to A
+            p.ForA.relativeVelocity = bRelA;
+            p.ForB.relativeVelocity = -bRelA;
+        }
+    }
+
+    private static Vector3 PointVelocity(BodyLink l, Vector3 point)
+    {
+        if (l.Rb is null) return Vector3.Zero;
+        var com = l.PrevOrigin + Vector3.Transform(l.Com, l.PrevRotation);
+        return l.PreVelocity + Vector3.Cross(l.PreAngularVelocity, point - com);
+    }
+
+    /// <summary>Drops every pair of a collider that left the world; no exit calls.</summary>
+    public void Forget(Collider c)
+    {
+        _removeScratch.Clear();
+        foreach (var kv in _triggers)
+            if (ReferenceEquals(kv.Value.A, c) || ReferenceEquals(kv.Value.B, c)) _removeScratch.Add(kv.Key);
+        foreach (var k in _removeScratch)
+        {
+            var p = _triggers[k];
+            _triggers.Remove(k);
+            if (!p.Dead) { p.Dead = true; _freeTriggers.Push(p); }
+        }
+        _removeScratch.Clear();
+        foreach (var kv in _contacts)
+            if (ReferenceEquals(kv.Value.A, c) || ReferenceEquals(kv.Value.B, c)) _removeScratch.Add(kv.Key);
+        foreach (var k in _removeScratch)
+        {
+            var p = _contacts[k];
+            _contacts.Remove(k);
+            if (!p.Dead) { p.Dead = true; _freeContacts.Push(p); }
+        }
+        _removeScratch.Clear();
+    }
+
+    public void Dispatch(int step)
+    {
+        _pending.Clear();
+        _removeScratch.Clear();
+        foreach (var kv in _triggers)
+        {
+            var p = kv.Value;
+            if (p.Seen == step) { _pending.Add(new Pending(p, null, p.Entered ? Phase.Stay : Phase.Enter)); p.Entered = true; }
+            else { _pending.Add(new Pending(p, null, Phase.Exit)); _removeScratch.Add(kv.Key); }
+        }
+        foreach (var k in _removeScratch) { var p = _triggers[k]; _triggers.Remove(k); p.Dead = true; }
+        _removeScratch.Clear();
+        foreach (var kv in _contacts)
+        {
+            var p = kv.Value;
+            if (p.Seen == step) { _pending.Add(new Pending(null, p, p.Entered ? Phase.Stay : Phase.Enter)); p.Entered = true; }
+            else
+            {
+                p.ForA.ContactList.Clear();
+                p.ForB.ContactList.Clear();
+                _pending.Add(new Pending(null, p, Phase.Exit));
+                _removeScratch.Add(kv.Key);
+            }
+        }
+        foreach (var k in _removeScratch) { var p = _contacts[k]; _contacts.Remove(k); p.Dead = true; }
+        _removeScratch.Clear();
+
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var e = _pending[i];
+            if (e.Trigger is { } t)
+            {
+                if (t.Dead && e.Phase != Phase.Exit) continue;
+                if (!t.A.IsAlive || !t.B.IsAlive) continue;
+                SendTrigger(t.A, t.B, e.Phase);
+                SendTrigger(t.B, t.A, e.Phase);
+            }
+            else if (e.Contact is { } c)
+            {
+                if (c.Dead && e.Phase != Phase.Exit) continue;
+                if (!c.A.IsAlive || !c.B.IsAlive) continue;
+                SendCollision(c.A, c.ForA, e.Phase);
+                SendCollision(c.B, c.ForB, e.Phase);
+            }
+        }
+
+        // Pairs that ended go back to the pools only now, after every call that could read them.
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var e = _pending[i];
+            if (e.Phase != Phase.Exit) continue;
+            if (e.Trigger is { } t && t.Dead && !_freeTriggers.Contains(t)) _freeTriggers.Push(t);
+            if (e.Contact is { } c && c.Dead && !_freeContacts.Contains(c)) _freeContacts.Push(c);
+        }
+        _pending.Clear();
+    }
+
+    // Messages go to the collider's own object and to its rigid body's object.
+    private void SendTrigger(Collider self, Collider other, Phase phase)
+    {
+        var go = self.gameObject;
+        SendTriggerTo(go, other, phase);
+        var rb = self.Owner;
+        if (rb is not null && rb.IsAlive && !ReferenceEquals(rb.gameObject, go)) SendTriggerTo(rb.gameObject, other, phase);
+    }
+
+    private void SendCollision(Collider self, Collision collision, Phase phase)
+    {
+        var go = self.gameObject;
+        SendCollisionTo(go, collision, phase);
+        var rb = self.Owner;
+        if (rb is not null && rb.IsAlive && !ReferenceEquals(rb.gameObject, go)) SendCollisionTo(rb.gameObject, collision, phase);
+    }
+
+    private void SendTriggerTo(GameObject go, Collider other, Phase phase)
+    {
+        if (!go.IsAlive || !go.activeInHierarchy) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.IsAlive || !b.Awoken || (b.Entries & EntryPoints.Triggers) == 0) continue;
+            switch (phase)
+            {
+                case Phase.Enter: _rt.Lifecycle.Invoke(b, static (x, o) => x.OnTriggerEnter(o), other); break;
+                case Phase.Stay: _rt.Lifecycle.Invoke(b, static (x, o) => x.OnTriggerStay(o), other); break;
+                default: _rt.Lifecycle.Invoke(b, static (x, o) => x.OnTriggerExit(o), other); break;
+            }
+            if (!go.IsAlive || !go.activeInHierarchy) return;
+        }
+    }
+
+    private void SendCollisionTo(GameObject go, Collision collision, Phase phase)
+    {
+        if (!go.IsAlive || !go.activeInHierarchy) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.IsAlive || !b.Awoken || (b.Entries & EntryPoints.Collisions) == 0) continue;
+            switch (phase)
+            {
+                case Phase.Enter: _rt.Lifecycle.Invoke(b, static (x, c) => x.OnCollisionEnter(c), collision); break;
+                case Phase.Stay: _rt.Lifecycle.Invoke(b, static (x, c) => x.OnCollisionStay(c), collision); break;
+                default: _rt.Lifecycle.Invoke(b, static (x, c) => x.OnCollisionExit(c), collision); break;
+            }
+            if (!go.IsAlive || !go.activeInHierarchy) return;
+        }
+    }
+}

@@ -1,0 +1,579 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Marivex.Engine;
+
+/// <summary>
+/// The physics of one <see cref="Runtime"/> on a Jitter world: bodies, colliders, ray casts, layers,
+/// triggers, contacts and the wheels. Steps run single-threaded in Jitter's deterministic solve mode,
+/// so the same inputs give the same motion on every run.
+/// </summary>
+public sealed class PhysicsWorld : ISimulation
+{
+    private readonly Runtime _rt;
+    private readonly World _world;
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<BodyLink> _links = new();      // rigid bodies' links, in registration order
+    private readonly List<BodyLink> _statics = new();    // one per static collider
+    private readonly List<RigidBodyShape> _shapeScratch = new();
+    private readonly List<WheelCollider> _wheelScratch = new();
+    private readonly HashSet<long> _ignoredPairs = new();
+    private readonly int[] _layerMasks = new int[32];
+    private readonly PhysicsEvents _events;
+    private bool _topologyDirty;
+    private int _nextColliderId = 1;
+    private int _nextLinkIndex;
+    private int _stepIndex;
+    private bool _reportedNaN;
+
+    // Ray-cast query state: the filters are fields so a query allocates nothing.
+    private int _qMask;
+    private bool _qTriggers;
+    private Jitter2.Dynamics.RigidBody? _qIgnoreBody;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+
+    private PhysicsWorld(Runtime rt)
+    {
+        _rt = rt;
+        _world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            AllowDeactivation = false, // sleeping bodies would fall silent inside triggers and ignore wheel forces
+            Gravity = new JVector(0f, -9.81f, 0f),
+        };
+        for (int i = 0; i < 32; i++) _layerMasks[i] = ~0;
+        _events = new PhysicsEvents(this, rt);
+        var filter = new PairFilter(this);
+        _world.BroadPhaseFilter = filter;
+        _world.NarrowPhaseFilter = filter;
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+    }
+
+    /// <summary>Creates the physics world of <paramref name="rt"/> (or returns the one it has) and hooks it into the frame loop.</summary>
+    public static PhysicsWorld Attach(Runtime rt)
+    {
+        var existing = rt.GetService<PhysicsWorld>();
+        if (existing is not null) return existing;
+        var w = new PhysicsWorld(rt);
+        rt.Simulation = w;
+        rt.SetService(w);
+        return w;
+    }
+
+    internal static PhysicsWorld For(Runtime rt) => rt.GetService<PhysicsWorld>() ?? Attach(rt);
+
+    internal Runtime Runtime => _rt;
+    internal int StepIndex => _stepIndex;
+    internal List<BodyLink> Links => _links;
+
+    public Vector3 gravity
+    {
+        get => ShapeUtil.V(_world.Gravity);
+        set => _world.Gravity = ShapeUtil.J(value);
+    }
+
+    /// <summary>Whether ray casts with <see cref="QueryTriggerInteraction.UseGlobal"/> hit trigger volumes. Off by default.</summary>
+    public bool queriesHitTriggers { get; set; }
+
+    /// <summary>Jitter solver iterations per step (contact, relaxation).</summary>
+    public (int solver, int relaxation) solverIterations
+    {
+        get => _world.SolverIterations;
+        set => _world.SolverIterations = value;
+    }
+
+    public int bodyCount => _links.Count;
+
+    // ---------------------------------------------------------------- layers and pairs
+
+    /// <summary>Bodies on these two layers pass through each other (or collide again with <paramref name="ignore"/> false).</summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 > 31 || (uint)layer2 > 31) { _rt.Log.Error($"IgnoreLayerCollision: layers run from 0 to 31 (got {layer1}, {layer2})."); return; }
+        if (ignore) { _layerMasks[layer1] &= ~(1 << layer2); _layerMasks[layer2] &= ~(1 << layer1); }
+        else { _layerMasks[layer1] |= 1 << layer2; _layerMasks[layer2] |= 1 << layer1; }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) =>
+        (uint)layer1 <= 31 && (uint)layer2 <= 31 && (_layerMasks[layer1] & (1 << layer2)) == 0;
+
+    /// <summary>The layers that <paramref name="layer"/> collides with, as a mask.</summary>
+    public int GetLayerCollisionMask(int layer) => (uint)layer <= 31 ? _layerMasks[layer] : 0;
+
+    /// <summary>The two colliders pass through each other (no contacts, no trigger reports).</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        if (a is null || b is null) { _rt.Log.Error("IgnoreCollision needs two colliders."); return; }
+        long key = PairKey(EnsureId(a), EnsureId(b));
+        if (ignore) _ignoredPairs.Add(key); else _ignoredPairs.Remove(key);
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) =>
+        a is not null && b is not null && a.Id != 0 && b.Id != 0 && _ignoredPairs.Contains(PairKey(a.Id, b.Id));
+
+    private int EnsureId(Collider c)
+    {
+        if (c.Id == 0) c.Id = _nextColliderId++;
+        return c.Id;
+    }
+
+    internal static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    internal bool ShouldCollide(Collider a, Collider b)
+    {
+        if (ReferenceEquals(a, b)) return false;
+        if ((_layerMasks[a.gameObject.layer] & (1 << b.gameObject.layer)) == 0) return false;
+        if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(a.Id, b.Id))) return false;
+        return true;
+    }
+
+    internal static Collider? ColliderOf(RigidBodyShape shape) =>
+        shape.RigidBody?.Tag is BodyLink link ? link.ColliderOf(shape) : null;
+
+    // ---------------------------------------------------------------- registration
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.Link is not null) return;
+        var body = _world.CreateRigidBody();
+        var link = new BodyLink(body, rb, null) { Index = _nextLinkIndex++ };
+        rb.Link = link;
+        body.Damping = (0f, 0f); // drag is ours, per second
+        body.AffectedByGravity = rb.useGravity;
+        body.EnableCcd = rb.collisionDetectionMode == CollisionDetectionMode.Continuous;
+        link.ApplyMotionType();
+        link.Com = rb.ExplicitCenterOfMass ?? Vector3.Zero;
+        link.Teleport(rb.transform.position, rb.transform.rotation);
+        if (!rb.isKinematic)
+        {
+            body.Velocity = ShapeUtil.J(rb.InitialVelocity);
+            body.AngularVelocity = ShapeUtil.J(rb.InitialAngularVelocity);
+        }
+        rb.SeenPoseVersion = rb.transform.PoseVersion;
+        _bodies.Add(rb);
+        _links.Add(link);
+        _topologyDirty = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        var link = rb.Link;
+        if (link is null) return;
+        foreach (var c in link.Colliders) { c.Link = null; c.Owner = null; _events.Forget(c); }
+        link.Colliders.Clear();
+        link.Wheels.Clear();
+        rb.Link = null;
+        _bodies.Remove(rb);
+        _links.Remove(link);
+        _world.Remove(link.Body);
+        _topologyDirty = true;
+    }
+
+    internal void Register(Collider c)
+    {
+        if (c.Registered) return;
+        EnsureId(c);
+        c.Registered = true;
+        c.SeenPoseVersion = -1;
+        _colliders.Add(c);
+        _topologyDirty = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.Registered) return;
+        Detach(c);
+        c.Registered = false;
+        _colliders.Remove(c);
+        _events.Forget(c);
+    }
+
+    private void Detach(Collider c)
+    {
+        var link = c.Link;
+        c.Link = null;
+        c.Owner = null;
+        if (link is null) return;
+        if (ReferenceEquals(link.Single, c))
+        {
+            _statics.Remove(link);
+            _world.Remove(link.Body);
+            return;
+        }
+        link.Colliders.Remove(c);
+        if (c is WheelCollider w) link.Wheels.Remove(w);
+        if (c.HasShape) link.ShapesDirty = true;
+    }
+
+    private static Rigidbody? RegisteredOwner(Collider c)
+    {
+        var rb = c.FindOwner();
+        return rb is not null && rb.Link is not null ? rb : null;
+    }
+
+    private void Attach(Collider c, Rigidbody? owner)
+    {
+        c.Owner = owner;
+        ComputeRelativePose(c);
+        c.SeenPoseVersion = c.transform.PoseVersion;
+        if (owner is not null)
+        {
+            var link = owner.Link!;
+            c.Link = link;
+            link.Colliders.Add(c);
+            if (c is WheelCollider w) link.Wheels.Add(w);
+            if (c.HasShape) link.ShapesDirty = true;
+            return;
+        }
+        if (!c.HasShape)
+        {
+            if (c is WheelCollider wc) wc.ReportNoBody();
+            return;
+        }
+        var body = _world.CreateRigidBody();
+        var slink = new BodyLink(body, null, c) { Index = -1 };
+        c.Link = slink;
+        body.Position = ShapeUtil.J(c.transform.position);
+        body.Orientation = ShapeUtil.J(c.transform.rotation);
+        slink.RebuildShapes(_shapeScratch);
+        body.MotionType = MotionType.Static;
+        _statics.Add(slink);
+    }
+
+    /// <summary>Pose of the collider relative to its owner's transform; a static collider is its own frame.</summary>
+    private static bool ComputeRelativePose(Collider c)
+    {
+        var t = c.transform;
+        Vector3 pos; Quaternion rot;
+        if (c.Owner is not null)
+        {
+            var bt = c.Owner.transform;
+            if (ReferenceEquals(bt, t)) { pos = Vector3.Zero; rot = Quaternion.Identity; }
+            else
+            {
+                var inv = Quaternion.Inverse(bt.rotation);
+                pos = Vector3.Transform(t.position - bt.position, inv);
+                rot = Quaternion.Normalize(inv * t.rotation);
+            }
+        }
+        else { pos = Vector3.Zero; rot = Quaternion.Identity; }
+        var scale = t.lossyScale;
+        bool changed = Vector3.DistanceSquared(pos, c.RelPosition) > 1e-10f
+                       || MathF.Abs(Quaternion.Dot(rot, c.RelRotation)) < 0.9999999f
+                       || Vector3.DistanceSquared(scale, c.Scale) > 1e-10f;
+        c.RelPosition = pos;
+        c.RelRotation = rot;
+        c.Scale = scale;
+        return changed;
+    }
+
+    // ---------------------------------------------------------------- keeping Jitter in line with the objects
+
+    /// <summary>Applies what game code changed since the last step: new or moved colliders and bodies.</summary>
+    internal void Sync()
+    {
+        if (_topologyDirty)
+        {
+            _topologyDirty = false;
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                var c = _colliders[i];
+                var owner = RegisteredOwner(c);
+                if (c.Link is null || !ReferenceEquals(owner, c.Owner) || (owner is null && c.Link.Single != c))
+                {
+                    Detach(c);
+                    Attach(c, owner);
+                }
+            }
+        }
+
+        // Bodies moved by game code teleport.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            int v = rb.transform.PoseVersion;
+            if (v == rb.SeenPoseVersion) continue;
+            rb.SeenPoseVersion = v;
+            rb.Link!.Teleport(rb.transform.position, rb.transform.rotation);
+        }
+
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            int v = c.transform.PoseVersion;
+            if (v != c.SeenPoseVersion)
+            {
+                c.SeenPoseVersion = v;
+                if (!ReferenceEquals(RegisteredOwner(c), c.Owner)) { _topologyDirty = true; continue; }
+                var before = c.Scale;
+                bool changed = ComputeRelativePose(c);
+                var link = c.Link;
+                if (link is null) continue;
+                if (link.IsStatic)
+                {
+                    link.Body.Position = ShapeUtil.J(c.transform.position);
+                    link.Body.Orientation = ShapeUtil.J(c.transform.rotation);
+                    if (Vector3.DistanceSquared(before, c.Scale) > 1e-10f) link.ShapesDirty = true;
+                }
+                else if (changed && c.HasShape) link.ShapesDirty = true;
+            }
+            if (c is MeshCollider mc && mc.MeshOutdated && c.Link is not null) c.Link.ShapesDirty = true;
+        }
+        if (_topologyDirty) Sync();
+
+        for (int i = 0; i < _links.Count; i++)
+        {
+            var l = _links[i];
+            if (l.ShapesDirty) l.RebuildShapes(_shapeScratch);
+            else if (l.MassDirty) l.ApplyMass();
+        }
+        for (int i = 0; i < _statics.Count; i++)
+            if (_statics[i].ShapesDirty) _statics[i].RebuildShapes(_shapeScratch);
+    }
+
+    // ---------------------------------------------------------------- stepping
+
+    public void Simulate(float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        Sync();
+        _stepIndex++;
+
+        for (int i = 0; i < _links.Count; i++) BeforeStep(_links[i], dt);
+        for (int i = 0; i < _links.Count; i++)
+        {
+            var l = _links[i];
+            if (l.Wheels.Count == 0 || !l.IsDynamic) continue;
+            _wheelScratch.Clear();
+            for (int w = 0; w < l.Wheels.Count; w++) if (l.Wheels[w].isActiveAndEnabled) _wheelScratch.Add(l.Wheels[w]);
+            try { WheelCollider.StepWheels(this, l, dt, _wheelScratch); }
+            catch (Exception ex) { _rt.Log.Exception(ex, l.Rb); }
+        }
+
+        _world.Step(dt, false);
+
+        for (int i = 0; i < _links.Count; i++) AfterStep(_links[i], dt);
+        _events.GatherContacts(_links, _stepIndex);
+        _events.Dispatch(_stepIndex);
+    }
+
+    private void BeforeStep(BodyLink l, float dt)
+    {
+        var rb = l.Rb!;
+        var body = l.Body;
+        l.PrevOrigin = l.CurrOrigin = l.OriginPosition();
+        l.PrevRotation = l.CurrRotation = l.Rotation;
+        l.PreVelocity = ShapeUtil.V(body.Velocity);
+        l.PreAngularVelocity = ShapeUtil.V(body.AngularVelocity);
+
+        if (rb.isKinematic)
+        {
+            l.HadMoveTarget = rb.HasMoveTarget || rb.HasRotateTarget;
+            var v = Vector3.Zero; var w = Vector3.Zero;
+            if (rb.HasMoveTarget) v = (rb.MoveTarget - l.PrevOrigin) / dt;
+            if (rb.HasRotateTarget)
+            {
+                var dq = Quaternion.Normalize(rb.RotateTarget * Quaternion.Inverse(l.PrevRotation));
+                if (dq.W < 0f) dq = -dq;
+                float s = MathF.Sqrt(MathF.Max(0f, 1f - dq.W * dq.W));
+                if (s > 1e-6f)
+                {
+                    float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+                    w = new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / dt);
+                }
+            }
+            if (l.HadMoveTarget)
+            {
+                // The centre of mass moves with the origin plus the turn about it.
+                var comWorld = Vector3.Transform(l.Com, l.PrevRotation);
+                body.Velocity = ShapeUtil.J(v + Vector3.Cross(w, comWorld));
+                body.AngularVelocity = ShapeUtil.J(w);
+            }
+            rb.PendingImpulse = rb.PendingVelocityChange = rb.PendingAngularImpulse = rb.PendingAngularVelocityChange = Vector3.Zero;
+            return;
+        }
+
+        if (rb.PendingImpulse != Vector3.Zero || rb.PendingVelocityChange != Vector3.Zero)
+        {
+            var dv = rb.PendingImpulse / rb.mass + rb.PendingVelocityChange;
+            body.Velocity = ShapeUtil.J(l.PreVelocity + dv);
+        }
+        if (rb.PendingAngularImpulse != Vector3.Zero || rb.PendingAngularVelocityChange != Vector3.Zero)
+        {
+            var invI = body.Data.InverseInertiaWorld;
+            var dw = ShapeUtil.V(JVector.Transform(ShapeUtil.J(rb.PendingAngularImpulse), invI)) + rb.PendingAngularVelocityChange;
+            body.AngularVelocity = ShapeUtil.J(l.PreAngularVelocity + dw);
+        }
+        rb.PendingImpulse = rb.PendingVelocityChange = rb.PendingAngularImpulse = rb.PendingAngularVelocityChange = Vector3.Zero;
+    }
+
+    private void AfterStep(BodyLink l, float dt)
+    {
+        var rb = l.Rb!;
+        var body = l.Body;
+        var prevO = l.PrevOrigin; var prevR = l.PrevRotation;
+        if (rb.isKinematic)
+        {
+            if (l.HadMoveTarget)
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                var target = rb.HasMoveTarget ? rb.MoveTarget : l.OriginPosition();
+                var targetRot = rb.HasRotateTarget ? rb.RotateTarget : l.Rotation;
+                rb.HasMoveTarget = rb.HasRotateTarget = false;
+                l.Teleport(target, targetRot);
+            }
+        }
+        else
+        {
+            var v = ShapeUtil.V(body.Velocity);
+            var w = ShapeUtil.V(body.AngularVelocity);
+            if (!IsFinite(v) || !IsFinite(w) || !IsFinite(ShapeUtil.V(body.Position)) || !IsFinite(ShapeUtil.V(body.Orientation.Vector)))
+            {
+                if (!_reportedNaN) { _reportedNaN = true; _rt.Log.Error($"Rigidbody on '{rb.name}' reached an invalid state; it was put back and stopped."); }
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                l.Teleport(prevO, prevR);
+                rb.transform.SetWorldPoseFromSimulation(prevO, prevR);
+                return;
+            }
+            v *= MathF.Max(0f, 1f - rb.drag * dt);
+            w *= MathF.Max(0f, 1f - rb.angularDrag * dt);
+            float wl = w.Length();
+            if (wl > rb.maxAngularVelocity && wl > 0f) w *= rb.maxAngularVelocity / wl;
+            body.Velocity = ShapeUtil.J(v);
+            body.AngularVelocity = ShapeUtil.J(w);
+        }
+        l.CurrOrigin = l.OriginPosition();
+        l.CurrRotation = l.Rotation;
+        l.PrevOrigin = prevO; l.PrevRotation = prevR;
+        rb.transform.SetWorldPoseFromSimulation(l.CurrOrigin, l.CurrRotation);
+    }
+
+    public void Interpolate(float alpha)
+    {
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        for (int i = 0; i < _links.Count; i++)
+        {
+            var l = _links[i];
+            var rb = l.Rb!;
+            if (rb.interpolation != RigidbodyInterpolation.Interpolate) continue;
+            // Teleports since the step show at once.
+            if (rb.transform.PoseVersion != rb.SeenPoseVersion) continue;
+            var pos = Vector3.Lerp(l.PrevOrigin, l.CurrOrigin, alpha);
+            var rot = Quaternion.Slerp(l.PrevRotation, l.CurrRotation, alpha);
+            rb.transform.SetWorldPoseFromSimulation(pos, rot);
+        }
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    internal void RecordTrigger(Collider a, Collider b) => _events.RecordTrigger(a, b, _stepIndex + 0);
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>
+    /// Casts a ray and reports the nearest collider hit within <paramref name="maxDistance"/>. Colliders the
+    /// ray starts inside are not hit; trigger volumes only with <see cref="QueryTriggerInteraction.Collide"/>
+    /// (or <see cref="queriesHitTriggers"/>).
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        bool triggers = queryTriggerInteraction == QueryTriggerInteraction.Collide
+                        || (queryTriggerInteraction == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
+        return CastRay(origin, direction, maxDistance, layerMask, triggers, null, out hit);
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
+
+    /// <summary>True when something on <paramref name="layerMask"/> lies between the two points.</summary>
+    public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = Layers.DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        var d = end - start;
+        float len = d.Length();
+        if (len < 1e-9f) { hit = default; return false; }
+        return Raycast(start, d / len, out hit, len, layerMask, queryTriggerInteraction);
+    }
+
+    internal bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers,
+        Jitter2.Dynamics.RigidBody? ignoreBody, out RaycastHit hit)
+    {
+        hit = default;
+        if (!IsFinite(origin) || !IsFinite(direction) || !(maxDistance > 0f)) return false;
+        float len = direction.Length();
+        if (len < 1e-9f) return false;
+        var dir = direction / len;
+        float max = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
+        Sync();
+        _qMask = layerMask;
+        _qTriggers = hitTriggers;
+        _qIgnoreBody = ignoreBody;
+        bool found = _world.DynamicTree.RayCast(ShapeUtil.J(origin), ShapeUtil.J(dir), max, _rayPre, _rayPost,
+            out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        _qIgnoreBody = null;
+        if (!found || proxy is not RigidBodyShape shape) return false;
+        var c = ColliderOf(shape);
+        if (c is null) return false;
+        hit.collider = c;
+        hit.distance = lambda;
+        hit.point = origin + dir * lambda;
+        hit.normal = ShapeUtil.V(normal);
+        return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape || shape.RigidBody?.Tag is not BodyLink link) return false;
+        if (ReferenceEquals(link.Body, _qIgnoreBody)) return false;
+        var c = link.ColliderOf(shape);
+        if (c is null) return false;
+        if ((_qMask & (1 << c.gameObject.layer)) == 0) return false;
+        return _qTriggers || !c.isTrigger;
+    }
+
+    // A ray that starts inside a shape reports it at distance 0 with no normal: that collider is not hit.
+    private static bool RayPost(DynamicTree.RayCastResult r) => r.Lambda > 0f || r.Normal.LengthSquared() > 1e-12f;
+
+    /// <summary>Pair rules: layers, ignored pairs and triggers. Trigger overlaps are recorded, never solved.</summary>
+    private sealed class PairFilter : IBroadPhaseFilter, INarrowPhaseFilter
+    {
+        private readonly PhysicsWorld _w;
+        private readonly TriangleEdgeCollisionFilter _edges = new();
+
+        public PairFilter(PhysicsWorld w) => _w = w;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
+            var ca = ColliderOf(a); var cb = ColliderOf(b);
+            if (ca is null || cb is null) return true;
+            return _w.ShouldCollide(ca, cb);
+        }
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var ca = ColliderOf(shapeA); var cb = ColliderOf(shapeB);
+            if (ca is not null && cb is not null)
+            {
+                if (!_w.ShouldCollide(ca, cb)) return false;
+                if (ca.isTrigger || cb.isTrigger)
+                {
+                    if (penetration >= 0f) _w.RecordTrigger(ca, cb);
+                    return false;
+                }
+            }
+            return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
+}

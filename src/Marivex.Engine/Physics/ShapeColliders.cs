@@ -1,0 +1,190 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Marivex.Engine;
+
+/// <summary>An oriented box.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }
+    /// <summary>Full extents in local units.</summary>
+    public Vector3 size { get => _size; set { _size = value; ShapeChanged(); } }
+
+    internal override void MassProperties(Vector3 scale, out float volume, out Vector3 centroid)
+    {
+        var s = Vector3.Abs(_size * scale);
+        volume = s.X * s.Y * s.Z;
+        centroid = _center * scale;
+    }
+
+    internal override void BuildShapes(List<RigidBodyShape> output, Vector3 scale, Vector3 position, Quaternion rotation, bool staticBody)
+    {
+        var s = Vector3.Max(Vector3.Abs(_size * scale), new Vector3(1e-3f));
+        output.Add(ShapeUtil.Place(new BoxShape(s.X, s.Y, s.Z), position + Vector3.Transform(_center * scale, rotation), rotation));
+    }
+}
+
+/// <summary>A sphere.</summary>
+public sealed class SphereCollider : Collider
+{
+    private Vector3 _center;
+    private float _radius = 0.5f;
+
+    public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }
+    public float radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+
+    private float Scaled(Vector3 scale) => MathF.Max(1e-3f, MathF.Abs(_radius) * ShapeUtil.MaxAbs(scale));
+
+    internal override void MassProperties(Vector3 scale, out float volume, out Vector3 centroid)
+    {
+        float r = Scaled(scale);
+        volume = 4f / 3f * MathF.PI * r * r * r;
+        centroid = _center * scale;
+    }
+
+    internal override void BuildShapes(List<RigidBodyShape> output, Vector3 scale, Vector3 position, Quaternion rotation, bool staticBody) =>
+        output.Add(ShapeUtil.Place(new SphereShape(Scaled(scale)), position + Vector3.Transform(_center * scale, rotation), rotation));
+}
+
+/// <summary>A capsule along one local axis (<see cref="direction"/>: 0 = X, 1 = Y, 2 = Z); <see cref="height"/> includes the caps.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private int _direction = 1;
+
+    public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }
+    public float radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+    public float height { get => _height; set { _height = value; ShapeChanged(); } }
+    public int direction { get => _direction; set { _direction = Math.Clamp(value, 0, 2); ShapeChanged(); } }
+
+    private void Dimensions(Vector3 scale, out float r, out float length)
+    {
+        float axisScale = MathF.Abs(_direction == 0 ? scale.X : _direction == 1 ? scale.Y : scale.Z);
+        float radialScale = _direction switch
+        {
+            0 => MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)),
+            1 => MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)),
+            _ => MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)),
+        };
+        r = MathF.Max(1e-3f, MathF.Abs(_radius) * radialScale);
+        length = MathF.Max(0f, MathF.Abs(_height) * axisScale - 2f * r);
+    }
+
+    internal override void MassProperties(Vector3 scale, out float volume, out Vector3 centroid)
+    {
+        Dimensions(scale, out float r, out float len);
+        volume = MathF.PI * r * r * (len + 4f / 3f * r);
+        centroid = _center * scale;
+    }
+
+    internal override void BuildShapes(List<RigidBodyShape> output, Vector3 scale, Vector3 position, Quaternion rotation, bool staticBody)
+    {
+        Dimensions(scale, out float r, out float len);
+        // Jitter's capsule runs along Y; turn it onto the chosen axis.
+        var axis = _direction switch
+        {
+            0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
+            2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+            _ => Quaternion.Identity,
+        };
+        output.Add(ShapeUtil.Place(new CapsuleShape(r, len), position + Vector3.Transform(_center * scale, rotation), rotation * axis));
+    }
+}
+
+/// <summary>
+/// A collider from a <see cref="Mesh"/>. Convex: the hull of its vertices (works on moving bodies).
+/// Not convex: the exact triangles, for static geometry only (a moving body falls back to the hull).
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Mesh? _mesh;
+    private bool _convex;
+    private int _builtVersion = -1;
+    private bool _warned;
+
+    public Mesh? sharedMesh { get => _mesh; set { _mesh = value; _builtVersion = -1; ShapeChanged(); } }
+    public bool convex { get => _convex; set { _convex = value; ShapeChanged(); } }
+
+    /// <summary>True when the mesh's arrays changed since the shapes were built.</summary>
+    internal bool MeshOutdated => _mesh is not null && _mesh.Version != _builtVersion;
+
+    internal override void MassProperties(Vector3 scale, out float volume, out Vector3 centroid)
+    {
+        volume = 0f; centroid = Vector3.Zero;
+        if (_mesh is null || _mesh.vertices.Length == 0) return;
+        var v = _mesh.vertices;
+        Vector3 min = v[0] * scale, max = min;
+        for (int i = 1; i < v.Length; i++) { var p = v[i] * scale; min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        var e = max - min;
+        volume = MathF.Max(e.X, 1e-3f) * MathF.Max(e.Y, 1e-3f) * MathF.Max(e.Z, 1e-3f);
+        centroid = (min + max) * 0.5f;
+    }
+
+    internal override void BuildShapes(List<RigidBodyShape> output, Vector3 scale, Vector3 position, Quaternion rotation, bool staticBody)
+    {
+        _builtVersion = _mesh?.Version ?? -1;
+        if (_mesh is null || _mesh.vertices.Length < 3) return;
+        var verts = _mesh.vertices;
+        if (!_convex && !staticBody && !_warned)
+        {
+            _warned = true;
+            Runtime.Log.Warning($"MeshCollider on '{name}' is not convex but moves with a rigid body; using its convex hull.");
+        }
+        if (_convex || !staticBody)
+        {
+            var pts = new JVector[verts.Length];
+            for (int i = 0; i < verts.Length; i++) pts[i] = ShapeUtil.J(verts[i] * scale);
+            try { output.Add(ShapeUtil.Place(new PointCloudShape(pts), position, rotation)); }
+            catch (Exception ex) { Runtime.Log.Error($"MeshCollider on '{name}': cannot build a hull ({ex.Message})."); }
+            return;
+        }
+
+        // Triangles baked into the body frame. Both sides take the face normal as cross(b − a, c − a), so the order carries over.
+        var jv = new JVector[verts.Length];
+        for (int i = 0; i < verts.Length; i++) jv[i] = ShapeUtil.J(position + Vector3.Transform(verts[i] * scale, rotation));
+        bool mirrored = scale.X * scale.Y * scale.Z < 0f;
+        var indices = new List<int>();
+        for (int sm = 0; sm < _mesh.subMeshCount; sm++)
+        {
+            var tris = _mesh.GetTriangles(sm);
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+                if ((uint)a >= verts.Length || (uint)b >= verts.Length || (uint)c >= verts.Length) continue;
+                if (mirrored) { indices.Add(a); indices.Add(c); indices.Add(b); }
+                else { indices.Add(a); indices.Add(b); indices.Add(c); }
+            }
+        }
+        if (indices.Count == 0) return;
+        try
+        {
+            var tm = new TriangleMesh(jv, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices), true);
+            foreach (var s in TriangleShape.CreateAllShapes(tm)) output.Add(s);
+        }
+        catch (Exception ex) { Runtime.Log.Error($"MeshCollider on '{name}': cannot build the triangle mesh ({ex.Message})."); }
+    }
+}
+
+internal static class ShapeUtil
+{
+    public static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+    public static Vector3 V(in JVector v) => new(v.X, v.Y, v.Z);
+    public static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    public static Quaternion Q(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+    public static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    /// <summary>Wraps a shape at an offset and turn within its body, or returns it as is when both are identity.</summary>
+    public static RigidBodyShape Place(RigidBodyShape shape, Vector3 position, Quaternion rotation)
+    {
+        bool noTurn = MathF.Abs(rotation.W) > 0.999999f;
+        if (position.LengthSquared() < 1e-12f && noTurn) return shape;
+        var m = noTurn ? JMatrix.Identity : JMatrix.CreateFromQuaternion(J(Quaternion.Normalize(rotation)));
+        return new TransformedShape(shape, J(position), m);
+    }
+}

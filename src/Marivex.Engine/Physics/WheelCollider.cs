@@ -1,0 +1,342 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace Marivex.Engine;
+
+/// <summary>
+/// A ray-cast suspension wheel on the nearest rigid body above it. The wheel hangs from
+/// <see cref="center"/> along the local down axis by up to <see cref="suspensionDistance"/>; a spring and a
+/// damper hold the body up, and a spinning wheel with inertia carries the motor and brake torques to the
+/// ground through the friction curves. Suspension and tyre forces go to the body as impulses before each
+/// step. The tyre is solved as a soft constraint (stiff at the curve's rising slope, capped by the curve),
+/// with a true static hold at walking pace so a parked car does not creep.
+/// </summary>
+public sealed class WheelCollider : Collider
+{
+    private const float SlipRegularisation = 1f;   // m/s: slip ratios and angles divide by at least this
+    private const float StictionSpeed = 0.3f;      // m/s: below this the tyre holds like static friction
+    private const float MaxSpin = 600f;            // rad/s
+    private const int SolverPasses = 6;
+
+    private float _radius = 0.5f;
+    private float _suspensionDistance = 0.3f;
+    private float _mass = 20f;
+
+    /// <summary>Top of the suspension travel, in the wheel object's local space.</summary>
+    public Vector3 center { get; set; }
+    public float radius { get => _radius; set => _radius = Valid(value, 0.01f, nameof(radius), _radius); }
+    /// <summary>Length of the suspension travel.</summary>
+    public float suspensionDistance { get => _suspensionDistance; set => _suspensionDistance = Valid(value, 0f, nameof(suspensionDistance), _suspensionDistance); }
+    /// <summary>Spring (N/m), damper (N·s/m) and rest point: the body settles at <c>targetPosition</c> of the travel whatever its mass.</summary>
+    public JointSpring suspensionSpring { get; set; } = new() { spring = 35000f, damper = 4500f, targetPosition = 0.5f };
+    /// <summary>Mass of the wheel; with the radius it gives the spin inertia.</summary>
+    public float mass { get => _mass; set => _mass = Valid(value, 0.01f, nameof(mass), _mass); }
+    /// <summary>Torque per radian per second that slows a free-spinning wheel.</summary>
+    public float wheelDampingRate { get; set; } = 0.25f;
+    /// <summary>Height above the contact point at which the wheel's forces act on the body (higher = less body roll).</summary>
+    public float forceAppPointDistance { get; set; }
+    public WheelFrictionCurve forwardFriction { get; set; } = new() { extremumSlip = 0.4f, extremumValue = 1f, asymptoteSlip = 0.8f, asymptoteValue = 0.5f, stiffness = 1f };
+    public WheelFrictionCurve sidewaysFriction { get; set; } = new() { extremumSlip = 0.2f, extremumValue = 1f, asymptoteSlip = 0.5f, asymptoteValue = 0.75f, stiffness = 1f };
+
+    /// <summary>Drive torque in N·m; positive drives forward.</summary>
+    public float motorTorque { get; set; }
+    /// <summary>Brake torque in N·m (magnitude); it slows the wheel toward standstill and never reverses it.</summary>
+    public float brakeTorque { get; set; }
+    /// <summary>Steer angle in degrees about the wheel's local up; positive turns right.</summary>
+    public float steerAngle { get; set; }
+
+    public bool isGrounded { get; private set; }
+    /// <summary>Wheel spin in revolutions per minute.</summary>
+    public float rpm => _omega * (60f / (2f * MathF.PI));
+    /// <summary>Share of the body's mass this wheel carries.</summary>
+    public float sprungMass { get; private set; }
+
+    // Step state.
+    private float _omega;
+    private float _spinDegrees;
+    private float _extension;
+    private WheelHit _hit;
+    private bool _warnedNoBody;
+
+    // Solver scratch, valid during one step.
+    private Vector3 _point, _forcePoint, _fwd, _side;
+    private float _load, _peakX, _peakY, _capX, _capY, _gammaX, _gammaY, _targetX, _targetY;
+    private float _lambdaX, _lambdaY, _lambdaBrake, _invMassX, _invMassY, _inertia;
+    private BodyLink? _ground;
+
+    internal override bool HasShape => false;
+
+    internal override void MassProperties(Vector3 scale, out float volume, out Vector3 centroid) { volume = 0f; centroid = Vector3.Zero; }
+
+    internal override void BuildShapes(List<Jitter2.Collision.Shapes.RigidBodyShape> output, Vector3 scale, Vector3 position, Quaternion rotation, bool staticBody) { }
+
+    internal void ReportNoBody()
+    {
+        if (_warnedNoBody) return;
+        _warnedNoBody = true;
+        Runtime.Log.Error($"WheelCollider on '{name}' has no Rigidbody on its object or above it; it does nothing.");
+    }
+
+    /// <summary>The ground contact of the last step; false (and an empty hit) while the wheel is in the air.</summary>
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        hit = _hit;
+        return isGrounded && _hit.collider is not null && _hit.collider.IsAlive;
+    }
+
+    /// <summary>World pose of the visible wheel: hanging on its suspension, steered and spinning.</summary>
+    public void GetWorldPose(out Vector3 pos, out Quaternion rot)
+    {
+        var t = transform;
+        var r = t.rotation;
+        pos = t.TransformPoint(center) - Vector3.Transform(Vector3.UnitY, r) * _extension;
+        rot = Quaternion.Normalize(r * Rotation.AngleAxis(steerAngle, Vector3.UnitY) * Rotation.AngleAxis(_spinDegrees, Vector3.UnitX));
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        isGrounded = false;
+        _hit = default;
+    }
+
+    private float Valid(float v, float min, string what, float old)
+    {
+        if (float.IsFinite(v) && v >= min) return v;
+        Runtime.Log.Error($"WheelCollider on '{name}': {what} {v} is not allowed; kept {old}.");
+        return old;
+    }
+
+    // ------------------------------------------------------------------ the solver
+
+    /// <summary>One step of every wheel of a body: suspension first, then the tyres solved together.</summary>
+    internal static void StepWheels(PhysicsWorld world, BodyLink link, float dt, List<WheelCollider> active)
+    {
+        int n = active.Count;
+        if (n == 0) return;
+        var g = world.gravity;
+        for (int i = 0; i < n; i++) active[i].Prepare(world, link, dt, n, g);
+        for (int pass = 0; pass < SolverPasses; pass++)
+            for (int i = 0; i < n; i++) active[i].SolvePass(link, dt);
+        for (int i = 0; i < n; i++) active[i].Finish(link, dt);
+    }
+
+    private void Prepare(PhysicsWorld world, BodyLink link, float dt, int wheelCount, Vector3 gravity)
+    {
+        var rb = link.Rb!;
+        var body = link.Body;
+        float R = _radius;
+        float d = _suspensionDistance;
+        _inertia = MathF.Max(0.5f * _mass * R * R, 1e-3f);
+        _lambdaX = _lambdaY = _lambdaBrake = 0f;
+        _ground = null;
+        sprungMass = rb.mass / MathF.Max(1, wheelCount);
+
+        // Free spin: motor and damping act on the wheel alone.
+        _omega += SafeTorque(motorTorque) * dt / _inertia;
+        _omega /= 1f + MathF.Max(0f, wheelDampingRate) * dt / _inertia;
+
+        var bodyRot = link.Rotation;
+        var wheelRot = bodyRot * RelRotation;
+        var up = Vector3.Transform(Vector3.UnitY, wheelRot);
+        var attach = link.ToWorld(RelPosition + Vector3.Transform(center * Scale, RelRotation));
+
+        int mask = world.GetLayerCollisionMask(gameObject.layer);
+        if (!world.CastRay(attach, -up, d + R, mask, false, body, out var hit))
+        {
+            isGrounded = false;
+            _extension = d;
+            _hit = default;
+            _load = 0f;
+            return;
+        }
+
+        isGrounded = true;
+        _ground = hit.collider.Link;
+        float compression = d + R - hit.distance;
+        _extension = Math.Clamp(hit.distance - R, 0f, d);
+        var normal = hit.normal.LengthSquared() > 0.25f ? Vector3.Normalize(hit.normal) : up;
+        _point = hit.point;
+        _forcePoint = hit.point + up * forceAppPointDistance;
+
+        // Suspension: a linear spring whose rest point puts the body at targetPosition under its own weight.
+        var spring = suspensionSpring;
+        float k = MathF.Max(0f, Finite(spring.spring));
+        float c = MathF.Max(0f, Finite(spring.damper));
+        float target = Mathf.Clamp01(Finite(spring.targetPosition));
+        float gLen = gravity.Length();
+        var vRel = PointVelocity(link, _forcePoint) - GroundVelocity(_forcePoint);
+        float compressionSpeed = -Vector3.Dot(vRel, up);
+        float force = sprungMass * gLen + k * (compression - target * d) + c * compressionSpeed;
+        float impulse = MathF.Max(0f, force) * dt;
+        if (compression > d)
+        {
+            // Bottomed out: a hard stop takes the rest of the closing speed and eases the overlap out.
+            float invMass = InverseMassAt(link, _forcePoint, up);
+            float closing = MathF.Max(0f, compressionSpeed) + (compression - d) * 0.2f / dt;
+            if (invMass > 0f) impulse += closing / invMass;
+        }
+        impulse = MathF.Min(impulse, rb.mass * 50f);
+        // The ground pushes back along its normal (the links of a real suspension take the rest);
+        // on faces steeper than 45 degrees (a kerb's side) the push stays along the strut.
+        float facing = Vector3.Dot(normal, up);
+        var pushDir = facing > 0.7071f ? normal : up;
+        ApplyImpulse(link, pushDir * impulse, _forcePoint);
+        _load = MathF.Min(impulse / dt, 6f * sprungMass * MathF.Max(gLen, 1f));
+
+        // Tyre frame on the ground plane.
+        var steer = Rotation.AngleAxis(Finite(steerAngle), Vector3.UnitY);
+        var heading = Vector3.Transform(Vector3.UnitZ, wheelRot * steer);
+        var fwd = heading - normal * Vector3.Dot(normal, heading);
+        if (fwd.LengthSquared() < 1e-8f) { _load = 0f; FillHit(hit, normal, Vector3.Zero, Vector3.Zero, 0f, 0f); return; }
+        _fwd = Vector3.Normalize(fwd);
+        _side = Vector3.Cross(normal, _fwd);
+
+        vRel = PointVelocity(link, _forcePoint) - GroundVelocity(_forcePoint);
+        float vx = Vector3.Dot(vRel, _fwd), vy = Vector3.Dot(vRel, _side);
+        float vden = MathF.Max(MathF.Abs(vx), SlipRegularisation);
+        float forwardSlip = (_omega * R - vx) / vden;
+        float sidewaysSlip = vy / vden;
+
+        _invMassX = InverseMassAt(link, _forcePoint, _fwd) + R * R / _inertia;
+        _invMassY = InverseMassAt(link, _forcePoint, _side);
+
+        var ff = forwardFriction; var sf = sidewaysFriction;
+        float stiffX = MathF.Max(0f, Finite(ff.stiffness)), stiffY = MathF.Max(0f, Finite(sf.stiffness));
+        _peakX = MathF.Max(0f, Finite(ff.extremumValue)) * stiffX * _load * dt;
+        _peakY = MathF.Max(0f, Finite(sf.extremumValue)) * stiffY * _load * dt;
+        _capX = Curve(ff, MathF.Abs(forwardSlip)) * stiffX * _load * dt;
+        _capY = Curve(sf, MathF.Abs(sidewaysSlip)) * stiffY * _load * dt;
+
+        // Soft tyre: compliance from the curve's rising slope; rigid when crawling, which holds a parked car.
+        bool crawling = MathF.Abs(vx) < StictionSpeed && MathF.Abs(vy) < StictionSpeed && MathF.Abs(_omega * R) < 2f * StictionSpeed;
+        float kx = _peakX / dt / (MathF.Max(Finite(ff.extremumSlip), 1e-3f) * vden);
+        float ky = _peakY / dt / (MathF.Max(Finite(sf.extremumSlip), 1e-3f) * vden);
+        _gammaX = crawling || kx <= 0f ? 0f : 1f / (kx * dt);
+        _gammaY = crawling || ky <= 0f ? 0f : 1f / (ky * dt);
+
+        // The constraint aims at no slip after gravity has acted this step.
+        var gStep = rb.useGravity ? gravity * dt : Vector3.Zero;
+        _targetX = -Vector3.Dot(gStep, _fwd);
+        _targetY = -Vector3.Dot(gStep, _side);
+
+        FillHit(hit, normal, _fwd, _side, forwardSlip, sidewaysSlip);
+    }
+
+    private void SolvePass(BodyLink link, float dt)
+    {
+        float R = _radius;
+        // Brake: holds the wheel toward standstill within its torque, never past it.
+        float brake = MathF.Abs(SafeTorque(brakeTorque)) * dt;
+        if (brake > 0f)
+        {
+            float delta = -_omega * _inertia;
+            float old = _lambdaBrake;
+            _lambdaBrake = Math.Clamp(old + delta, -brake, brake);
+            _omega += (_lambdaBrake - old) / _inertia;
+        }
+        if (!isGrounded || _load <= 0f) return;
+
+        var vRel = PointVelocity(link, _forcePoint) - GroundVelocity(_forcePoint);
+        // Longitudinal: slip between the tread and the ground.
+        float sx = Vector3.Dot(vRel, _fwd) - _omega * R - _targetX;
+        float dx = -(sx + _gammaX * _lambdaX) / (_invMassX + _gammaX);
+        float oldX = _lambdaX;
+        _lambdaX = Math.Clamp(oldX + dx, -_capX, _capX);
+        dx = _lambdaX - oldX;
+
+        // Lateral, inside what the longitudinal force leaves of the grip.
+        float used = _peakX > 0f ? MathF.Min(1f, MathF.Abs(_lambdaX) / _peakX) : 1f;
+        float capY = _capY * MathF.Sqrt(MathF.Max(0f, 1f - used * used));
+        float sy = Vector3.Dot(vRel, _side) - _targetY;
+        float dy = -(sy + _gammaY * _lambdaY) / (_invMassY + _gammaY);
+        float oldY = _lambdaY;
+        _lambdaY = Math.Clamp(oldY + dy, -capY, capY);
+        dy = _lambdaY - oldY;
+
+        if (dx != 0f || dy != 0f) ApplyImpulse(link, _fwd * dx + _side * dy, _forcePoint);
+        _omega -= dx * R / _inertia;
+    }
+
+    private void Finish(BodyLink link, float dt)
+    {
+        if (!float.IsFinite(_omega)) _omega = 0f;
+        _omega = Math.Clamp(_omega, -MaxSpin, MaxSpin);
+        _spinDegrees = Rotation.Wrap360(_spinDegrees + _omega * dt * Mathf.Rad2Deg);
+        if (isGrounded) _hit.force = _load;
+    }
+
+    private void FillHit(in RaycastHit hit, Vector3 normal, Vector3 fwd, Vector3 side, float forwardSlip, float sidewaysSlip)
+    {
+        _hit.collider = hit.collider;
+        _hit.point = hit.point;
+        _hit.normal = normal;
+        _hit.forwardDir = fwd;
+        _hit.sidewaysDir = side;
+        _hit.force = _load;
+        _hit.forwardSlip = Finite(forwardSlip);
+        _hit.sidewaysSlip = Finite(sidewaysSlip);
+    }
+
+    /// <summary>Grip factor for a slip: rises to the extremum, then falls to the asymptote. The rise is left to the soft constraint's slope.</summary>
+    internal static float Curve(in WheelFrictionCurve c, float slip)
+    {
+        float exS = MathF.Max(Finite(c.extremumSlip), 1e-4f);
+        float exV = MathF.Max(0f, Finite(c.extremumValue));
+        float asS = MathF.Max(Finite(c.asymptoteSlip), exS);
+        float asV = MathF.Max(0f, Finite(c.asymptoteValue));
+        if (slip <= exS) return exV;
+        if (slip >= asS || asS - exS < 1e-6f) return asV;
+        float t = (slip - exS) / (asS - exS);
+        // Smooth fall between the two points.
+        t = t * t * (3f - 2f * t);
+        return exV + (asV - exV) * t;
+    }
+
+    /// <summary>The friction curve as a force factor over the whole slip range (the rising part linear), for tools and tests.</summary>
+    public static float Evaluate(WheelFrictionCurve curve, float slip)
+    {
+        slip = MathF.Abs(slip);
+        float exS = MathF.Max(curve.extremumSlip, 1e-4f);
+        float factor = slip < exS ? curve.extremumValue * slip / exS : Curve(curve, slip);
+        return factor * curve.stiffness;
+    }
+
+    private Vector3 GroundVelocity(Vector3 point)
+    {
+        if (_ground is null || _ground.Rb is null) return Vector3.Zero;
+        var b = _ground.Body;
+        return ShapeUtil.V(b.Velocity) + Vector3.Cross(ShapeUtil.V(b.AngularVelocity), point - ShapeUtil.V(b.Position));
+    }
+
+    private void ApplyImpulse(BodyLink link, Vector3 impulse, Vector3 point)
+    {
+        if (!(impulse.LengthSquared() > 0f) || !float.IsFinite(impulse.X + impulse.Y + impulse.Z)) return;
+        var j = ShapeUtil.J(impulse); var p = ShapeUtil.J(point);
+        link.Body.ApplyImpulse(j, p);
+        if (_ground is { IsDynamic: true } g && !ReferenceEquals(g, link))
+        {
+            var neg = ShapeUtil.J(-impulse);
+            g.Body.ApplyImpulse(neg, p);
+        }
+    }
+
+    private static Vector3 PointVelocity(BodyLink link, Vector3 point)
+    {
+        var b = link.Body;
+        return ShapeUtil.V(b.Velocity) + Vector3.Cross(ShapeUtil.V(b.AngularVelocity), point - ShapeUtil.V(b.Position));
+    }
+
+    private static float InverseMassAt(BodyLink link, Vector3 point, Vector3 dir)
+    {
+        var b = link.Body;
+        float m = link.Rb!.mass;
+        var rn = Vector3.Cross(point - ShapeUtil.V(b.Position), dir);
+        var invI = b.Data.InverseInertiaWorld;
+        var t = ShapeUtil.V(JVector.Transform(ShapeUtil.J(rn), invI));
+        return 1f / m + Vector3.Dot(rn, t);
+    }
+
+    private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
+    private static float SafeTorque(float t) => float.IsFinite(t) ? Math.Clamp(t, -1e6f, 1e6f) : 0f;
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace Marivex.Engine.Tests.Physics;
+
+public class WheelRigTests
+{
+    private static (Runtime rt, PhysicsScenes.Car car) Rig(Vector3? start = null, bool mesh = false)
+    {
+        var rt = PhysicsScenes.NewRuntime();
+        if (mesh) PhysicsScenes.GroundMesh(rt); else PhysicsScenes.GroundBox(rt);
+        var car = PhysicsScenes.BuildCar(rt, start ?? new Vector3(0, 0.1f, 0));
+        return (rt, car);
+    }
+
+    [Fact]
+    public void AParkedCarStaysPut()
+    {
+        var (rt, car) = Rig();
+        rt.RunFor(3f);
+        var settled = car.Body.position;
+        rt.RunFor(60f);
+        var drift = car.Body.position - settled;
+        drift.Y = 0;
+        Assert.True(drift.Length() < 0.01f, $"drifted {drift.Length() * 100:F2} cm");
+        Assert.All(car.Wheels, w => Assert.True(w.isGrounded));
+    }
+
+    [Fact]
+    public void DroppedFromHalfAMetreItSettles()
+    {
+        var (rt, car) = Rig(new Vector3(0, 0.5f, 0));
+        rt.RunFor(4f);
+        Assert.True(car.Body.velocity.Length() < 0.02f, $"still moving at {car.Body.velocity}");
+        Assert.True(Vector3.Dot(car.Root.transform.up, Vector3.UnitY) > 0.999f);
+        // At the suspension's target point (half of 0.2 m) the wheel bottoms sit 5 cm above the origin.
+        Assert.InRange(car.Body.position.Y, -0.07f, -0.03f);
+    }
+
+    [Fact]
+    public void RearTorqueDrivesItForwardAndBrakesStopIt()
+    {
+        var (rt, car) = Rig();
+        rt.RunFor(1f);
+        car.Motor(1500f);
+        rt.RunFor(4f);
+        var v = car.Body.velocity;
+        Assert.True(v.Z > 8f, $"speed after 4 s: {v}");
+        Assert.True(MathF.Abs(v.X) < 0.5f);
+        Assert.True(car.Wheels[2].rpm > 0f);
+
+        car.Motor(0f);
+        car.Brake(2000f);
+        rt.RunFor(4f);
+        Assert.True(car.Body.velocity.Length() < 0.05f, $"after braking: {car.Body.velocity}");
+    }
+
+    [Fact]
+    public void AFastRunStaysFiniteAndUpright()
+    {
+        var (rt, car) = Rig(mesh: true);
+        rt.RunFor(1f);
+        car.Body.velocity = new Vector3(0, 0, 70f);
+        foreach (var w in car.Wheels) w.motorTorque = 0f;
+        car.Motor(800f);
+        for (int i = 0; i < 300; i++)
+        {
+            rt.Frame(1f / 60f);
+            var p = car.Body.position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z));
+            if (p.Z > 180f) break;
+        }
+        Assert.True(Vector3.Dot(car.Root.transform.up, Vector3.UnitY) > 0.98f, $"up = {car.Root.transform.up}");
+        Assert.True(car.Body.velocity.Z > 50f);
+        Assert.All(car.Wheels, w => Assert.True(w.isGrounded));
+    }
+
+    [Fact]
+    public void ABrakedWheelNeverSpinsBackwards()
+    {
+        var (rt, car) = Rig();
+        rt.RunFor(1f);
+        car.Body.velocity = new Vector3(0, 0, 10f);
+        rt.Frame(0.01f);
+        car.Wheels[0].brakeTorque = 3000f;
+        float minRpm = float.MaxValue;
+        for (int i = 0; i < 400; i++)
+        {
+            rt.Frame(0.01f);
+            minRpm = MathF.Min(minRpm, car.Wheels[0].rpm);
+        }
+        Assert.True(minRpm >= 0f, $"rpm went to {minRpm}");
+    }
+}
