@@ -108,7 +108,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         lr.anchoredPosition = below ? new Vector2(lowerLeft.X, lowerLeft.Y - 4f) : new Vector2(lowerLeft.X, upperRight.Y + 4f);
         lr.sizeDelta = new Vector2(width, listH);
         var bg = _list.AddComponent<Image>();
-        bg.color = UiPalette.PanelRaised;
+        var raised = UiPalette.PanelRaised;
+        bg.color = new Color(raised.r, raised.g, raised.b, 1f);
         bg.cornerRadius = 10f;
 
         int fs = itemFontSize > 0 ? itemFontSize : captionText?.fontSize ?? (int)(itemH * 0.45f);

@@ -97,7 +97,7 @@ public sealed class Text : Graphic
     public bool wrap { get; set; } = true;
     /// <summary>An outline around the glyphs, if set.</summary>
     public Color? outlineColor { get; set; }
-    /// <summary>Outline width in the element's units (a couple of units at most stay clean).</summary>
+    /// <summary>Outline width in the element's units.</summary>
     public float outlineWidth { get; set; } = 2f;
     /// <summary>A drop shadow under the glyphs, if set.</summary>
     public Color? shadowColor { get; set; }

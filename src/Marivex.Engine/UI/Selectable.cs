@@ -41,7 +41,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         }
     }
 
-    public ColorBlock colors { get; set; } = ColorBlock.Default;
+    private ColorBlock _colors = ColorBlock.Default;
+    public ColorBlock colors { get => _colors; set { _colors = value; ApplyTint(); } }
 
     public bool isPointerInside => _hovered;
     public bool isPressed => _pressed;

@@ -96,7 +96,7 @@ internal sealed unsafe class SdfFont : IGlyphMetrics
     }
 }
 
-/// <summary>The fragment shader that turns distance-field glyphs into smooth, optionally outlined text.</summary>
+/// <summary>The fragment shader that turns distance-field glyphs into smooth text at any scale.</summary>
 internal sealed class SdfShader
 {
     private const string Fragment = """
@@ -105,42 +105,27 @@ internal sealed class SdfShader
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec4 outlineColor;
-        uniform float outlineEdge;
         out vec4 finalColor;
+        float coverage(float d, float w) { return smoothstep(0.5 - w, 0.5 + w, d); }
         void main()
         {
             float d = texture(texture0, fragTexCoord).a;
             float w = max(fwidth(d) * 0.75, 0.0005);
-            float fill = smoothstep(0.5 - w, 0.5 + w, d);
-            if (outlineEdge < 0.499)
-            {
-                float outer = smoothstep(outlineEdge - w, outlineEdge + w, d);
-                vec4 c = mix(outlineColor, fragColor, fill);
-                finalColor = vec4(c.rgb, c.a * outer) * colDiffuse;
-            }
-            else
-            {
-                finalColor = vec4(fragColor.rgb, fragColor.a * fill) * colDiffuse;
-            }
+            // Four taps across the pixel keep thin strokes from flickering when the atlas is shrunk a lot.
+            vec2 dx = dFdx(fragTexCoord) * 0.35, dy = dFdy(fragTexCoord) * 0.35;
+            float fill = (coverage(texture(texture0, fragTexCoord + dx + dy).a, w)
+                        + coverage(texture(texture0, fragTexCoord - dx + dy).a, w)
+                        + coverage(texture(texture0, fragTexCoord + dx - dy).a, w)
+                        + coverage(texture(texture0, fragTexCoord - dx - dy).a, w)) * 0.25;
+            finalColor = vec4(fragColor.rgb, fragColor.a * fill) * colDiffuse;
         }
         """;
 
     public Shader Shader { get; }
-    private readonly int _outlineColorLoc, _outlineEdgeLoc;
 
     public unsafe SdfShader()
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(Fragment + "\0");
         fixed (byte* fs = bytes) Shader = RL.LoadShaderFromMemory(null, (sbyte*)fs);
-        _outlineColorLoc = RL.GetShaderLocation(Shader, "outlineColor");
-        _outlineEdgeLoc = RL.GetShaderLocation(Shader, "outlineEdge");
-    }
-
-    /// <summary>Sets the outline for the glyphs drawn next; the caller flushes the batch first.</summary>
-    public unsafe void SetOutline(System.Numerics.Vector4 color, float edge)
-    {
-        RL.SetShaderValue(Shader, _outlineColorLoc, &color, ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(Shader, _outlineEdgeLoc, &edge, ShaderUniformDataType.Float);
     }
 }

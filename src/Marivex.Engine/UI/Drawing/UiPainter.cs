@@ -254,22 +254,25 @@ internal sealed class UiPainter
         layout.Update(t.text, t.fontSize, r.width, t.wrap, font);
 
         RL.BeginShaderMode(shader.Shader);
+        Rlgl.SetTexture((uint)font.Atlas.Id);
         if (t.shadowColor is { } sc)
+            Glyphs(t, font, r, t.shadowOffset, new Color(sc.r, sc.g, sc.b, sc.a * color.a));
+        if (t.outlineColor is { } oc && t.outlineWidth > 0f)
         {
-            var shadow = new Color(sc.r, sc.g, sc.b, sc.a * color.a);
-            shader.SetOutline(default, 0.5f);
-            Glyphs(t, font, r, t.shadowOffset, shadow);
-            Rlgl.DrawRenderBatchActive();
+            // Eight offset copies under the fill: any width, unlike the atlas's short distance range.
+            var o = new Color(oc.r, oc.g, oc.b, oc.a * color.a);
+            float w = t.outlineWidth, d = w * 0.7071f;
+            Glyphs(t, font, r, new Vector2(w, 0f), o);
+            Glyphs(t, font, r, new Vector2(-w, 0f), o);
+            Glyphs(t, font, r, new Vector2(0f, w), o);
+            Glyphs(t, font, r, new Vector2(0f, -w), o);
+            Glyphs(t, font, r, new Vector2(d, d), o);
+            Glyphs(t, font, r, new Vector2(-d, d), o);
+            Glyphs(t, font, r, new Vector2(d, -d), o);
+            Glyphs(t, font, r, new Vector2(-d, -d), o);
         }
-        if (t.outlineColor is { } oc)
-        {
-            // The atlas stores distance as 0.5 at the edge, about 0.25 per atlas pixel.
-            float atlasPx = t.outlineWidth * font.BaseSize / t.fontSize;
-            float edge = Math.Clamp(0.5f - atlasPx * 0.25f, 0.02f, 0.5f);
-            shader.SetOutline(new Vector4(oc.r, oc.g, oc.b, oc.a * color.a), edge);
-        }
-        else shader.SetOutline(default, 0.5f);
         Glyphs(t, font, r, Vector2.Zero, color);
+        Rlgl.SetTexture(0);
         RL.EndShaderMode();
     }
 
@@ -292,7 +295,6 @@ internal sealed class UiPainter
         };
         float atlasW = font.Atlas.Width, atlasH = font.Atlas.Height;
 
-        Rlgl.SetTexture((uint)font.Atlas.Id);
         for (int li = 0; li < lines; li++)
         {
             var line = layout.Lines[li];
@@ -331,7 +333,6 @@ internal sealed class UiPainter
             }
             Rlgl.End();
         }
-        Rlgl.SetTexture(0);
     }
 }
 
