@@ -16,6 +16,8 @@ public sealed class Material
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector2> _offsets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector2> _scales = new(StringComparer.Ordinal);
+    private BlendMode? _blend;
 
     public string name { get; set; }
     /// <summary>Name of the shader program, e.g. "Standard", "Unlit", "Road".</summary>
@@ -39,11 +41,35 @@ public sealed class Material
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
         foreach (var kv in source._offsets) _offsets[kv.Key] = kv.Value;
+        foreach (var kv in source._scales) _scales[kv.Key] = kv.Value;
+        _blend = source._blend;
     }
 
     public Color color { get => GetColor(ColorProperty); set => SetColor(ColorProperty, value); }
     public Texture? mainTexture { get => GetTexture(MainTexProperty); set => SetTexture(MainTexProperty, value); }
     public Vector2 mainTextureOffset { get => GetTextureOffset(MainTexProperty); set => SetTextureOffset(MainTexProperty, value); }
+    public Vector2 mainTextureScale { get => GetTextureScale(MainTexProperty); set => SetTextureScale(MainTexProperty, value); }
+
+    /// <summary>
+    /// How the surface blends: opaque surfaces draw first; alpha-blended and additive ones after them,
+    /// back to front. Unless set, shaders whose name holds "Transparent" blend by alpha and
+    /// "Additive" ones add.
+    /// </summary>
+    public BlendMode blendMode
+    {
+        get => _blend ?? DefaultBlend(shaderName);
+        set { _blend = value; Version++; }
+    }
+
+    public bool isTransparent => blendMode != BlendMode.Opaque;
+
+    private static BlendMode DefaultBlend(string shader) =>
+        shader.Contains("Additive", StringComparison.OrdinalIgnoreCase) ? BlendMode.Additive
+        : shader.Contains("Transparent", StringComparison.OrdinalIgnoreCase) ? BlendMode.Alpha
+        : BlendMode.Opaque;
+
+    public void SetTextureScale(string prop, Vector2 s) { _scales[prop] = s; Version++; }
+    public Vector2 GetTextureScale(string prop) => _scales.TryGetValue(prop, out var s) ? s : Vector2.One;
 
     public void SetColor(string prop, Color c) { _colors[prop] = c; Version++; }
     public Color GetColor(string prop) => _colors.TryGetValue(prop, out var c) ? c : Color.black;
@@ -59,14 +85,39 @@ public sealed class Material
     public IReadOnlyDictionary<string, Color> Colors => _colors;
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, Texture?> Textures => _textures;
+
+    // Concrete dictionaries for the renderer: enumerating them does not allocate.
+    internal Dictionary<string, Color> ColorTable => _colors;
+    internal Dictionary<string, float> FloatTable => _floats;
+    internal Dictionary<string, Texture?> TextureTable => _textures;
 }
+
+public enum BlendMode { Opaque = 0, Alpha = 1, Additive = 2 }
+
+public enum FilterMode { Point = 0, Bilinear = 1, Trilinear = 2 }
+public enum TextureWrapMode { Repeat = 0, Clamp = 1 }
 
 /// <summary>An image the renderer can sample. Pixels live on the CPU until the renderer uploads them.</summary>
 public class Texture
 {
+    private FilterMode _filter = FilterMode.Bilinear;
+    private TextureWrapMode _wrap = TextureWrapMode.Repeat;
+
     public string name { get; set; } = "";
     public int width { get; protected set; }
     public int height { get; protected set; }
+
+    public FilterMode filterMode { get => _filter; set { _filter = value; SamplerVersion++; } }
+    public TextureWrapMode wrapMode { get => _wrap; set { _wrap = value; SamplerVersion++; } }
+
+    /// <summary>Bumped when sampling settings change, so the renderer re-applies them.</summary>
+    internal int SamplerVersion { get; private set; }
+
+    /// <summary>
+    /// The GL texture that holds this image, uploading it if needed; 0 when there is none. Textures
+    /// made on the GPU (render textures) override this to hand out their own object.
+    /// </summary>
+    internal virtual uint ResolveGlTexture(GpuTextureCache cache) => 0;
 }
 
 /// <summary>Shader values shared by every material (e.g. "ImposterExposure").</summary>
@@ -80,4 +131,6 @@ public sealed class ShaderGlobals
     public void SetColor(string name, Color c) => _colors[name] = c;
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.black;
     public IReadOnlyDictionary<string, float> Floats => _floats;
+    internal Dictionary<string, float> FloatTable => _floats;
+    internal Dictionary<string, Color> ColorTable => _colors;
 }

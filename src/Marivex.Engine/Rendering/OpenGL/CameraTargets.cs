@@ -1,0 +1,112 @@
+using Silk.NET.OpenGL;
+
+namespace Marivex.Engine;
+
+/// <summary>
+/// The images one camera draws into: two HDR colour images (effects ping-pong between them), a
+/// sampleable depth texture, and for the deferred path the G-buffer (0 albedo + occlusion,
+/// 1 specular + smoothness, 2 world normal encoded 0..1, 3 emission) and motion vectors (RG16F).
+/// Each colour image has a framebuffer with the depth attached (for drawing geometry) and one
+/// without (for passes that sample the depth).
+/// </summary>
+internal sealed class CameraTargets : IDisposable
+{
+    private readonly GL _gl;
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public long LastUsedFrame;
+
+    public readonly uint[] Color = new uint[2];
+    public readonly uint[] ColorDepthFbo = new uint[2];
+    public readonly uint[] ColorOnlyFbo = new uint[2];
+    public uint Depth;
+
+    public bool HasGBuffer { get; private set; }
+    public readonly uint[] GBuffer = new uint[4];
+    public uint MotionVectors;
+    public uint GBufferFbo;
+
+    /// <summary>Which of the two colour images holds the camera's picture right now.</summary>
+    public int Current;
+
+    public CameraTargets(GL gl) => _gl = gl;
+
+    public void Ensure(int width, int height, bool gbuffer)
+    {
+        if (width != Width || height != Height)
+        {
+            Free();
+            Width = width;
+            Height = height;
+            Depth = MakeTexture(InternalFormat.DepthComponent24, PixelFormat.DepthComponent, PixelType.UnsignedInt, nearest: true);
+            for (int i = 0; i < 2; i++)
+            {
+                Color[i] = MakeTexture(InternalFormat.Rgba16f, PixelFormat.Rgba, PixelType.HalfFloat, nearest: false);
+                ColorDepthFbo[i] = MakeFbo(Depth, Color[i]);
+                ColorOnlyFbo[i] = MakeFbo(0, Color[i]);
+            }
+        }
+        if (gbuffer && !HasGBuffer)
+        {
+            GBuffer[0] = MakeTexture(InternalFormat.Rgba8, PixelFormat.Rgba, PixelType.UnsignedByte, nearest: true);
+            GBuffer[1] = MakeTexture(InternalFormat.Rgba8, PixelFormat.Rgba, PixelType.UnsignedByte, nearest: true);
+            GBuffer[2] = MakeTexture(InternalFormat.Rgb10A2, PixelFormat.Rgba, PixelType.UnsignedInt2101010Rev, nearest: true);
+            GBuffer[3] = MakeTexture(InternalFormat.Rgba16f, PixelFormat.Rgba, PixelType.HalfFloat, nearest: true);
+            MotionVectors = MakeTexture(InternalFormat.RG16f, PixelFormat.RG, PixelType.HalfFloat, nearest: true);
+            GBufferFbo = MakeFbo(Depth, GBuffer[0], GBuffer[1], GBuffer[2], GBuffer[3], MotionVectors);
+            HasGBuffer = true;
+        }
+    }
+
+    private unsafe uint MakeTexture(InternalFormat internalFormat, PixelFormat format, PixelType type, bool nearest)
+    {
+        uint t = _gl.GenTexture();
+        _gl.BindTexture(TextureTarget.Texture2D, t);
+        _gl.TexImage2D(TextureTarget.Texture2D, 0, internalFormat, (uint)Width, (uint)Height, 0, format, type, null);
+        var f = nearest ? (int)TextureMinFilter.Nearest : (int)TextureMinFilter.Linear;
+        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, f);
+        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, f);
+        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLEnum.ClampToEdge);
+        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLEnum.ClampToEdge);
+        _gl.BindTexture(TextureTarget.Texture2D, 0);
+        return t;
+    }
+
+    private unsafe uint MakeFbo(uint depth, params uint[] colors)
+    {
+        uint fbo = _gl.GenFramebuffer();
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
+        var bufs = stackalloc DrawBufferMode[colors.Length];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            _gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0 + i, TextureTarget.Texture2D, colors[i], 0);
+            bufs[i] = DrawBufferMode.ColorAttachment0 + i;
+        }
+        if (depth != 0) _gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, TextureTarget.Texture2D, depth, 0);
+        _gl.DrawBuffers((uint)colors.Length, bufs);
+        var status = _gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
+        if (status != GLEnum.FramebufferComplete) throw new InvalidOperationException($"Camera framebuffer incomplete: {status}.");
+        return fbo;
+    }
+
+    private void Free()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            Del(ref Color[i]);
+            DelFbo(ref ColorDepthFbo[i]);
+            DelFbo(ref ColorOnlyFbo[i]);
+        }
+        Del(ref Depth);
+        for (int i = 0; i < 4; i++) Del(ref GBuffer[i]);
+        Del(ref MotionVectors);
+        DelFbo(ref GBufferFbo);
+        HasGBuffer = false;
+        Width = Height = 0;
+    }
+
+    private void Del(ref uint t) { if (t != 0) _gl.DeleteTexture(t); t = 0; }
+    private void DelFbo(ref uint f) { if (f != 0) _gl.DeleteFramebuffer(f); f = 0; }
+
+    public void Dispose() => Free();
+}

@@ -1,0 +1,93 @@
+// Values every lit surface shares for one camera: the eye, the sun, ambient, fog, sky, local lights.
+#ifndef MAX_LIGHTS
+#define MAX_LIGHTS 8
+#endif
+
+uniform vec3 u_CameraPos;
+uniform vec3 u_SunDir;       // toward the sun
+uniform vec3 u_SunColor;     // colour x intensity; black without a sun
+uniform vec3 u_AmbientSky;
+uniform vec3 u_AmbientEquator;
+uniform vec3 u_AmbientGround;
+uniform vec3 u_FogColor;
+uniform vec4 u_FogParams;    // mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end
+uniform vec3 u_SkyTop;
+uniform vec3 u_SkyHorizon;
+uniform vec3 u_SkyGround;
+uniform float u_SunSize;
+
+uniform int u_LightCount;
+uniform vec4 u_LightPos[MAX_LIGHTS];    // position, 1 / range
+uniform vec4 u_LightColor[MAX_LIGHTS];  // colour x intensity, 1 for a spot light
+uniform vec4 u_LightSpot[MAX_LIGHTS];   // direction the spot points, cos of its half angle
+
+vec3 ambientLight(vec3 n)
+{
+    float y = clamp(n.y, -1.0, 1.0);
+    return y >= 0.0 ? mix(u_AmbientEquator, u_AmbientSky, y) : mix(u_AmbientEquator, u_AmbientGround, -y);
+}
+
+float fogVisibility(float dist)
+{
+    int mode = int(u_FogParams.x + 0.5);
+    if (mode == 1)
+    {
+        float r = u_FogParams.w - u_FogParams.z;
+        return abs(r) < 1e-4 ? (dist >= u_FogParams.w ? 0.0 : 1.0) : clamp((u_FogParams.w - dist) / r, 0.0, 1.0);
+    }
+    if (mode == 2) return clamp(exp(-u_FogParams.y * dist), 0.0, 1.0);
+    if (mode == 3) { float d = u_FogParams.y * dist; return clamp(exp(-d * d), 0.0, 1.0); }
+    return 1.0;
+}
+
+vec3 applyFog(vec3 c, float dist) { return mix(u_FogColor, c, fogVisibility(dist)); }
+
+// Lambert diffuse plus a normalised Blinn-Phong highlight.
+vec3 lightSurface(vec3 albedo, vec3 spec, float smoothness, vec3 n, vec3 v, vec3 l, vec3 radiance)
+{
+    float ndl = dot(n, l);
+    if (ndl <= 0.0) return vec3(0.0);
+    vec3 h = normalize(l + v);
+    float power = exp2(10.0 * smoothness + 1.0);
+    float s = pow(max(dot(n, h), 0.0), power) * (power + 8.0) * 0.0397887;
+    return (albedo + spec * s) * radiance * ndl;
+}
+
+vec3 shadeSurface(vec3 albedo, float occlusion, vec3 spec, float smoothness, vec3 n, vec3 p)
+{
+    vec3 v = normalize(u_CameraPos - p);
+    vec3 c = ambientLight(n) * albedo * occlusion;
+    c += lightSurface(albedo, spec, smoothness, n, v, u_SunDir, u_SunColor);
+    for (int i = 0; i < u_LightCount; i++)
+    {
+        vec3 d = u_LightPos[i].xyz - p;
+        float x2 = dot(d, d) * u_LightPos[i].w * u_LightPos[i].w;
+        if (x2 >= 1.0) continue;
+        vec3 l = d * inversesqrt(max(dot(d, d), 1e-8));
+        // Bright near the bulb, reaching zero at the range.
+        float att = clamp((1.0 - x2) * 4.0, 0.0, 1.0) / (1.0 + 25.0 * x2);
+        if (u_LightColor[i].w > 0.5)
+        {
+            float outer = u_LightSpot[i].w;
+            float cd = dot(-l, u_LightSpot[i].xyz);
+            att *= clamp((cd - outer) / max(1e-4, (1.0 - outer) * 0.3), 0.0, 1.0);
+        }
+        c += lightSurface(albedo, spec, smoothness, n, v, l, u_LightColor[i].rgb * att);
+    }
+    return c;
+}
+
+vec3 skyColor(vec3 dir)
+{
+    float y = dir.y;
+    vec3 c = y >= 0.0 ? mix(u_SkyHorizon, u_SkyTop, pow(clamp(y, 0.0, 1.0), 0.6))
+                      : mix(u_SkyHorizon, u_SkyGround, pow(clamp(-y, 0.0, 1.0), 0.35));
+    if (u_SunSize > 0.0)
+    {
+        float cs = dot(dir, u_SunDir);
+        float disc = smoothstep(cos(u_SunSize), cos(u_SunSize * 0.8), cs);
+        float glow = pow(max(cs, 0.0), 64.0) * 0.35;
+        c += u_SunColor * (disc * 4.0 + glow);
+    }
+    return c;
+}

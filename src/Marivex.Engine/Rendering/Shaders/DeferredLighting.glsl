@@ -1,0 +1,36 @@
+// Lights the G-buffer with the same model as the forward surfaces: ambient, sun, local lights,
+// emission, fog; far pixels show the sky (or keep what is there).
+#define MAX_LIGHTS 64
+#include "Common.glsl"
+#include "FullScreen.glsl"
+
+#ifdef FRAGMENT
+in vec2 v_Uv;
+uniform sampler2D u_GBuffer0;
+uniform sampler2D u_GBuffer1;
+uniform sampler2D u_GBuffer2;
+uniform sampler2D u_GBuffer3;
+uniform sampler2D u_Depth;
+uniform mat4 u_InvViewProj;
+uniform int u_SkyMode;   // 1 draw the sky on far pixels, 0 leave them
+out vec4 o_Color;
+
+void main()
+{
+    float d = texture(u_Depth, v_Uv).r;
+    vec4 wp = u_InvViewProj * vec4(v_Uv * 2.0 - 1.0, d * 2.0 - 1.0, 1.0);
+    vec3 p = wp.xyz / wp.w;
+    if (d >= 1.0)
+    {
+        if (u_SkyMode == 0) discard;
+        o_Color = vec4(skyColor(normalize(p - u_CameraPos)), 1.0);
+        return;
+    }
+    vec4 g0 = texture(u_GBuffer0, v_Uv);
+    vec4 g1 = texture(u_GBuffer1, v_Uv);
+    vec3 n = normalize(texture(u_GBuffer2, v_Uv).xyz * 2.0 - 1.0);
+    vec3 e = texture(u_GBuffer3, v_Uv).rgb;
+    vec3 c = shadeSurface(g0.rgb, g0.a, g1.rgb, g1.a, n, p) + e;
+    o_Color = vec4(applyFog(c, distance(u_CameraPos, p)), 1.0);
+}
+#endif

@@ -1,0 +1,43 @@
+// Camera-facing particle sprites, already expanded to world-space quads on the CPU.
+#include "Common.glsl"
+
+#ifdef VERTEX
+layout(location = 0) in vec3 a_Position;
+layout(location = 1) in vec2 a_Uv;
+layout(location = 2) in vec4 a_Color;
+uniform mat4 u_ViewProj;
+out vec2 v_Uv;
+out vec4 v_Color;
+out vec3 v_WorldPos;
+void main()
+{
+    v_Uv = a_Uv;
+    v_Color = a_Color;
+    v_WorldPos = a_Position;
+    gl_Position = u_ViewProj * vec4(a_Position, 1.0);
+}
+#endif
+
+#ifdef FRAGMENT
+in vec2 v_Uv;
+in vec4 v_Color;
+in vec3 v_WorldPos;
+uniform sampler2D u_Texture;
+uniform int u_HasTexture;
+uniform int u_Additive;
+out vec4 o_Color;
+void main()
+{
+    vec4 c = v_Color;
+    if (u_HasTexture == 1) c *= texture(u_Texture, v_Uv);
+    else
+    {
+        float r = length(v_Uv * 2.0 - 1.0);
+        float a = 1.0 - smoothstep(0.15, 1.0, r);
+        c.a *= a * a;
+    }
+    float vis = fogVisibility(distance(u_CameraPos, v_WorldPos));
+    if (u_Additive == 1) o_Color = vec4(c.rgb * c.a * vis, 1.0);
+    else o_Color = vec4(mix(u_FogColor, c.rgb, vis), c.a);
+}
+#endif

@@ -1,0 +1,102 @@
+// The standard surface: colour x texture x vertex colour, lit by the sun, ambient and local lights,
+// plus emission, in distance fog. UNLIT skips the lighting; IMPOSTER scales the colour by the
+// scene's "ImposterExposure"; DEFERRED writes the G-buffer instead of a colour.
+#ifdef DEFERRED
+#define MAX_LIGHTS 1
+#endif
+#include "Common.glsl"
+
+uniform vec4 _MainTex_ST;
+
+#ifdef VERTEX
+layout(location = 0) in vec3 a_Position;
+layout(location = 1) in vec3 a_Normal;
+layout(location = 2) in vec2 a_Uv;
+layout(location = 3) in vec4 a_Color;
+
+uniform mat4 u_Model;
+uniform mat3 u_NormalMatrix;
+uniform mat4 u_ViewProj;
+uniform mat4 u_PrevMVP;
+
+out vec3 v_WorldPos;
+out vec3 v_Normal;
+out vec2 v_Uv;
+out vec4 v_Color;
+out vec4 v_Clip;
+out vec4 v_PrevClip;
+
+void main()
+{
+    vec4 wp = u_Model * vec4(a_Position, 1.0);
+    v_WorldPos = wp.xyz;
+    v_Normal = u_NormalMatrix * a_Normal;
+    v_Uv = a_Uv * _MainTex_ST.xy + _MainTex_ST.zw;
+    v_Color = a_Color;
+    gl_Position = u_ViewProj * wp;
+    v_Clip = gl_Position;
+    v_PrevClip = u_PrevMVP * vec4(a_Position, 1.0);
+}
+#endif
+
+#ifdef FRAGMENT
+in vec3 v_WorldPos;
+in vec3 v_Normal;
+in vec2 v_Uv;
+in vec4 v_Color;
+in vec4 v_Clip;
+in vec4 v_PrevClip;
+
+uniform sampler2D _MainTex;
+uniform vec4 _Color = vec4(1.0);
+uniform vec4 _EmissionColor = vec4(0.0);
+uniform vec4 _SpecColor = vec4(0.2, 0.2, 0.2, 1.0);
+uniform float _Glossiness = 0.5;
+uniform float _Cutoff = -1.0;
+uniform float ImposterExposure = 1.0;
+
+#ifdef DEFERRED
+layout(location = 0) out vec4 o_Albedo;
+layout(location = 1) out vec4 o_Specular;
+layout(location = 2) out vec4 o_Normal;
+layout(location = 3) out vec4 o_Emission;
+layout(location = 4) out vec4 o_Motion;
+#else
+out vec4 o_Color;
+#endif
+
+void main()
+{
+    vec4 base = _Color * texture(_MainTex, v_Uv) * v_Color;
+    if (base.a < _Cutoff) discard;
+#ifdef IMPOSTER
+    base.rgb *= ImposterExposure;
+#endif
+    vec3 n = normalize(v_Normal);
+    if (!gl_FrontFacing) n = -n;
+    vec3 emission = _EmissionColor.rgb;
+
+#ifdef DEFERRED
+#ifdef UNLIT
+    o_Albedo = vec4(0.0, 0.0, 0.0, 1.0);
+    o_Specular = vec4(0.0);
+    o_Emission = vec4(base.rgb + emission, 1.0);
+#else
+    o_Albedo = vec4(base.rgb, 1.0);
+    o_Specular = vec4(_SpecColor.rgb, _Glossiness);
+    o_Emission = vec4(emission, 1.0);
+#endif
+    o_Normal = vec4(n * 0.5 + 0.5, 1.0);
+    vec2 cur = v_Clip.xy / v_Clip.w;
+    vec2 prev = v_PrevClip.xy / v_PrevClip.w;
+    o_Motion = vec4((cur - prev) * 0.5, 0.0, 1.0);
+#else
+#ifdef UNLIT
+    vec3 c = base.rgb + emission;
+#else
+    vec3 c = shadeSurface(base.rgb, 1.0, _SpecColor.rgb, _Glossiness, n, v_WorldPos) + emission;
+#endif
+    o_Color = vec4(applyFog(c, distance(u_CameraPos, v_WorldPos)), base.a);
+#endif
+}
+#endif

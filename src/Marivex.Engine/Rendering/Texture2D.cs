@@ -1,0 +1,111 @@
+namespace Marivex.Engine;
+
+/// <summary>
+/// A texture whose pixels live on the CPU: set them, then <see cref="Apply"/> to have the renderer
+/// upload them before its next draw. Row 0 is the bottom of the image (v = 0).
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    private byte[] _rgba;
+
+    /// <summary>Bumped by <see cref="Apply"/>; the renderer re-uploads when it changed.</summary>
+    internal int Version { get; private set; } = 1;
+    internal byte[] Rgba => _rgba;
+
+    public bool mipmaps { get; }
+
+    public Texture2D(int width, int height, bool mipmaps = true)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width}x{height}.");
+        this.width = width;
+        this.height = height;
+        this.mipmaps = mipmaps;
+        _rgba = new byte[width * height * 4];
+        filterMode = mipmaps ? FilterMode.Trilinear : FilterMode.Bilinear;
+    }
+
+    /// <summary>A texture holding <paramref name="colors"/>, row by row from the bottom, already applied.</summary>
+    public static Texture2D FromColors(int width, int height, Color[] colors, bool mipmaps = true, string name = "")
+    {
+        if (colors.Length != width * height) throw new ArgumentException($"{width}x{height} needs {width * height} colours, got {colors.Length}.", nameof(colors));
+        var t = new Texture2D(width, height, mipmaps) { name = name };
+        t.SetPixels(colors);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A one-colour texture.</summary>
+    public static Texture2D Solid(Color c, string name = "")
+    {
+        var t = new Texture2D(1, 1, mipmaps: false) { name = name };
+        t.SetPixel(0, 0, c);
+        t.Apply();
+        return t;
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        int i = (y * width + x) * 4;
+        _rgba[i] = ToByte(c.r);
+        _rgba[i + 1] = ToByte(c.g);
+        _rgba[i + 2] = ToByte(c.b);
+        _rgba[i + 3] = ToByte(c.a);
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, width - 1);
+        y = Math.Clamp(y, 0, height - 1);
+        int i = (y * width + x) * 4;
+        return Color.FromBytes(_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]);
+    }
+
+    /// <summary>Bilinear sample at normalised coordinates, wrapping or clamping like the GPU would.</summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        float fx = u * width - 0.5f, fy = v * height - 0.5f;
+        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+        float tx = fx - x0, ty = fy - y0;
+        var a = Color.Lerp(Fetch(x0, y0), Fetch(x0 + 1, y0), tx);
+        var b = Color.Lerp(Fetch(x0, y0 + 1), Fetch(x0 + 1, y0 + 1), tx);
+        return Color.Lerp(a, b, ty);
+    }
+
+    private Color Fetch(int x, int y)
+    {
+        if (wrapMode == TextureWrapMode.Repeat)
+        {
+            x = ((x % width) + width) % width;
+            y = ((y % height) + height) % height;
+        }
+        return GetPixel(x, y);
+    }
+
+    public void SetPixels(Color[] colors)
+    {
+        if (colors.Length != width * height) throw new ArgumentException($"{width}x{height} needs {width * height} colours, got {colors.Length}.", nameof(colors));
+        for (int i = 0; i < colors.Length; i++)
+        {
+            var c = colors[i];
+            _rgba[i * 4] = ToByte(c.r);
+            _rgba[i * 4 + 1] = ToByte(c.g);
+            _rgba[i * 4 + 2] = ToByte(c.b);
+            _rgba[i * 4 + 3] = ToByte(c.a);
+        }
+    }
+
+    public Color[] GetPixels()
+    {
+        var r = new Color[width * height];
+        for (int i = 0; i < r.Length; i++) r[i] = Color.FromBytes(_rgba[i * 4], _rgba[i * 4 + 1], _rgba[i * 4 + 2], _rgba[i * 4 + 3]);
+        return r;
+    }
+
+    /// <summary>Makes the pixel changes visible to the renderer.</summary>
+    public void Apply() => Version++;
+
+    internal override uint ResolveGlTexture(GpuTextureCache cache) => cache.Resolve(this);
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
