@@ -141,6 +141,12 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    /// <summary>
+    /// The GL texture of an engine texture (uploading a <see cref="Texture2D"/> if needed), for the
+    /// UI's sprites; 0 before the first frame.
+    /// </summary>
+    internal uint GlTextureFor(Texture? texture) => _scene?.Textures.Get(texture) ?? 0;
+
     internal void BlitImage(ImageTarget source, ImageTarget destination) => _scene?.Blit(source, destination);
 
     public void Dispose()

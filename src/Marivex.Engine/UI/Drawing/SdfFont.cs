@@ -20,9 +20,9 @@ internal sealed unsafe class SdfFont : IGlyphMetrics
     private readonly int _fallback;
 
     public int BaseSize { get; }
-    public Texture2D Atlas { get; }
+    public Raylib_cs.Texture2D Atlas { get; }
 
-    private SdfFont(int baseSize, Texture2D atlas, GlyphInfo* glyphs, Rectangle* recs, int count)
+    private SdfFont(int baseSize, Raylib_cs.Texture2D atlas, GlyphInfo* glyphs, Rectangle* recs, int count)
     {
         BaseSize = baseSize;
         Atlas = atlas;
