@@ -29,7 +29,7 @@ public sealed class AudioSource : Behaviour
     internal bool Paused;
     internal int OneShotCount;
     internal bool Registered;
-    internal float LastGainL, LastGainR;
+    internal float LastGainL, LastGainR, LastPitch;
     internal bool FreshGain = true;
     internal AudioSystem? System;
 

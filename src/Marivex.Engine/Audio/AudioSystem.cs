@@ -202,15 +202,15 @@ public sealed class AudioSystem : IDisposable
             if (!live) { RemoveSourceAt(i); continue; }
 
             Gains(s, hasEar, earPos, earRight, out float gl, out float gr);
-            if (s.FreshGain) { s.LastGainL = gl; s.LastGainR = gr; s.FreshGain = false; }
+            if (s.FreshGain) { s.LastGainL = gl; s.LastGainR = gr; s.LastPitch = s.pitch; s.FreshGain = false; }
             if (s.MainPlaying && !s.Paused)
             {
                 var clip = s.clip;
                 if (clip is null || clip.frameCount == 0) s.MainPlaying = false;
                 else
                 {
-                    double step = s.pitch * (double)clip.frequency / outRate;
-                    if (!MixVoice(stereo, clip, ref s.Position, step, s.loop, s.LastGainL, s.LastGainR, gl, gr))
+                    double rate = clip.frequency / (double)outRate;
+                    if (!MixVoice(stereo, clip, ref s.Position, s.LastPitch * rate, s.pitch * rate, s.loop, s.LastGainL, s.LastGainR, gl, gr))
                     {
                         s.MainPlaying = false;
                         s.Position = 0;
@@ -219,6 +219,7 @@ public sealed class AudioSystem : IDisposable
             }
             s.LastGainL = gl;
             s.LastGainR = gr;
+            s.LastPitch = s.pitch;
         }
 
         for (int i = _oneShotCount - 1; i >= 0; i--)
@@ -228,10 +229,10 @@ public sealed class AudioSystem : IDisposable
             if (s.Paused) continue;
             Gains(s, hasEar, earPos, earRight, out float gl, out float gr);
             gl *= o.Scale; gr *= o.Scale;
-            if (o.Fresh) { o.GainL = gl; o.GainR = gr; o.Fresh = false; }
-            double step = s.pitch * (double)o.Clip.frequency / outRate;
-            bool goesOn = o.Clip.frameCount > 0 && MixVoice(stereo, o.Clip, ref o.Position, step, false, o.GainL, o.GainR, gl, gr);
-            o.GainL = gl; o.GainR = gr;
+            if (o.Fresh) { o.GainL = gl; o.GainR = gr; o.Pitch = s.pitch; o.Fresh = false; }
+            double rate = o.Clip.frequency / (double)outRate;
+            bool goesOn = o.Clip.frameCount > 0 && MixVoice(stereo, o.Clip, ref o.Position, o.Pitch * rate, s.pitch * rate, false, o.GainL, o.GainR, gl, gr);
+            o.GainL = gl; o.GainR = gr; o.Pitch = s.pitch;
             if (!goesOn) RemoveOneShot(i);
         }
 
@@ -282,12 +283,14 @@ public sealed class AudioSystem : IDisposable
     }
 
     /// <summary>
-    /// Adds one voice into the block, resampled by linear interpolation with the gain ramped from
-    /// (l0, r0) to (l1, r1). Returns false when a one-time voice ran off its clip.
+    /// Adds one voice into the block, resampled by linear interpolation, with the speed ramped from
+    /// step0 to step1 and the gain from (l0, r0) to (l1, r1), so per-frame pitch changes glide
+    /// instead of stepping once a block. Returns false when a one-time voice ran off its clip.
     /// </summary>
-    private static bool MixVoice(Span<float> dst, AudioClip clip, ref double pos, double step, bool loop,
+    private static bool MixVoice(Span<float> dst, AudioClip clip, ref double pos, double step0, double step1, bool loop,
         float l0, float r0, float l1, float r1)
     {
+        double step = step0, dstep = (step1 - step0) / (dst.Length / 2);
         var src = clip.samples;
         int len = clip.frameCount;
         int ch = clip.channels;
@@ -324,6 +327,7 @@ public sealed class AudioSystem : IDisposable
             }
             gl += dl; gr += dr;
             p += step;
+            step += dstep;
         }
 
         if (p >= len || p < 0)
@@ -378,6 +382,7 @@ public sealed class AudioSystem : IDisposable
         public double Position;
         public float Scale;
         public float GainL, GainR;
+        public float Pitch;
         public bool Fresh;
         public long Serial;
     }

@@ -66,6 +66,20 @@ public sealed class AudioMixTests
     }
 
     [Fact]
+    public void A_pitch_change_glides_over_one_block()
+    {
+        var (rt, audio) = Setup();
+        var s = Source(rt, Ramp(48000), loop: true);
+        s.Play();
+        Mix(audio, 300);
+        s.pitch = 2f;
+        Mix(audio, 300);
+        Assert.Equal(300 + 449.5, s.Position, 6); // speeds 1, 1 + 1/300, ... : on average half way
+        Mix(audio, 300);
+        Assert.Equal(300 + 449.5 + 600, s.Position, 6);
+    }
+
+    [Fact]
     public void A_clip_played_once_ends_and_stops_playing()
     {
         var (rt, audio) = Setup();
