@@ -61,7 +61,7 @@ public sealed class WheelCollider : Collider
     // Solver scratch, valid during one step.
     private Vector3 _point, _forcePoint, _fwd, _side;
     private float _load, _peakX, _peakY, _capX, _capY, _gammaX, _gammaY, _targetX, _targetY;
-    private float _lambdaX, _lambdaY, _lambdaBrake, _invMassX, _invMassY, _inertia;
+    private float _lambdaX, _lambdaY, _lambdaBrake, _invMassX, _invMassBodyX, _invMassY, _inertia;
     private BodyLink? _ground;
 
     internal override bool HasShape => false;
@@ -166,6 +166,7 @@ public sealed class WheelCollider : Collider
         float target = Mathf.Clamp01(Finite(spring.targetPosition));
         float gLen = gravity.Length();
         var vRel = PointVelocity(link, _forcePoint) - GroundVelocity(_forcePoint);
+        var vBefore = vRel; // slips are reported from the motion the step starts with
         float compressionSpeed = -Vector3.Dot(vRel, up);
         float force = sprungMass * gLen + k * (compression - target * d) + c * compressionSpeed;
         float impulse = MathF.Max(0f, force) * dt;
@@ -192,13 +193,13 @@ public sealed class WheelCollider : Collider
         _fwd = Vector3.Normalize(fwd);
         _side = Vector3.Cross(normal, _fwd);
 
-        vRel = PointVelocity(link, _forcePoint) - GroundVelocity(_forcePoint);
-        float vx = Vector3.Dot(vRel, _fwd), vy = Vector3.Dot(vRel, _side);
+        float vx = Vector3.Dot(vBefore, _fwd), vy = Vector3.Dot(vBefore, _side);
         float vden = MathF.Max(MathF.Abs(vx), SlipRegularisation);
         float forwardSlip = (_omega * R - vx) / vden;
         float sidewaysSlip = vy / vden;
 
-        _invMassX = InverseMassAt(link, _forcePoint, _fwd) + R * R / _inertia;
+        _invMassBodyX = InverseMassAt(link, _forcePoint, _fwd);
+        _invMassX = _invMassBodyX + R * R / _inertia;
         _invMassY = InverseMassAt(link, _forcePoint, _side);
 
         var ff = forwardFriction; var sf = sidewaysFriction;
@@ -240,10 +241,27 @@ public sealed class WheelCollider : Collider
         var vRel = PointVelocity(link, _forcePoint) - GroundVelocity(_forcePoint);
         // Longitudinal: slip between the tread and the ground.
         float sx = Vector3.Dot(vRel, _fwd) - _omega * R - _targetX;
-        float dx = -(sx + _gammaX * _lambdaX) / (_invMassX + _gammaX);
         float oldX = _lambdaX;
-        _lambdaX = Math.Clamp(oldX + dx, -_capX, _capX);
-        dx = _lambdaX - oldX;
+        float dx;
+        if (brake > 0f && _omega == 0f)
+        {
+            // Held by the brake: the tyre works against the body alone and the brake takes the reaction,
+            // as far as its torque goes (solving the two one after the other would barely move the body).
+            dx = -(sx + _gammaX * _lambdaX) / (_invMassBodyX + _gammaX);
+            _lambdaX = Math.Clamp(oldX + dx, -_capX, _capX);
+            dx = _lambdaX - oldX;
+            float wanted = _lambdaBrake + dx * R;
+            float held = Math.Clamp(wanted, -brake, brake);
+            _lambdaBrake = held;
+            _omega += (held - wanted) / _inertia;
+        }
+        else
+        {
+            dx = -(sx + _gammaX * _lambdaX) / (_invMassX + _gammaX);
+            _lambdaX = Math.Clamp(oldX + dx, -_capX, _capX);
+            dx = _lambdaX - oldX;
+            _omega -= dx * R / _inertia;
+        }
 
         // Lateral, inside what the longitudinal force leaves of the grip.
         float used = _peakX > 0f ? MathF.Min(1f, MathF.Abs(_lambdaX) / _peakX) : 1f;
@@ -255,7 +273,6 @@ public sealed class WheelCollider : Collider
         dy = _lambdaY - oldY;
 
         if (dx != 0f || dy != 0f) ApplyImpulse(link, _fwd * dx + _side * dy, _forcePoint);
-        _omega -= dx * R / _inertia;
     }
 
     private void Finish(BodyLink link, float dt)

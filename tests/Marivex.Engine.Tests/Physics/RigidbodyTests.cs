@@ -58,4 +58,66 @@ public class RigidbodyTests
         rt.Frame(0.01f);
         Assert.True(MathF.Abs(rb.angularVelocity.Z) > 0.1f);
     }
+
+    [Fact]
+    public void MovingATransformTeleportsItsBody()
+    {
+        var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.GroundBox(rt);
+        var rb = PhysicsScenes.DynamicBox(rt, new Vector3(0, 0.5f, 0), Vector3.One);
+        rb.interpolation = RigidbodyInterpolation.Interpolate;
+        rt.RunFor(0.5f);
+        rb.transform.position = new Vector3(50, 0.5f, 0);
+        Assert.Equal(50f, rb.transform.position.X);
+        rt.RunFor(0.5f);
+        Assert.InRange(rb.position.X, 49.9f, 50.1f);
+        Assert.InRange(rb.transform.position.X, 49.9f, 50.1f);
+    }
+
+    [Fact]
+    public void AKinematicBodyMovesWhereItIsToldAndPushesOthers()
+    {
+        var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.GroundBox(rt);
+        var pusher = PhysicsScenes.DynamicBox(rt, new Vector3(-3, 1f, 0), new Vector3(1, 2, 2));
+        pusher.isKinematic = true;
+        var box = PhysicsScenes.DynamicBox(rt, new Vector3(0, 0.5f, 0), Vector3.One, 5f);
+        rt.RunFor(0.2f);
+        for (int i = 0; i < 120; i++)
+        {
+            pusher.MovePosition(pusher.position + new Vector3(0.05f, 0, 0));
+            rt.Frame(0.01f);
+        }
+        Assert.InRange(pusher.position.X, 2.9f, 3.1f);
+        Assert.InRange(pusher.position.Y, 0.99f, 1.01f);
+        Assert.True(box.position.X > 3.2f, $"box at {box.position}");
+    }
+
+    [Fact]
+    public void InterpolationDrawsBetweenSteps()
+    {
+        var rt = PhysicsScenes.NewRuntime();
+        rt.Time.fixedDeltaTime = 0.02f;
+        var rb = PhysicsScenes.DynamicBox(rt, Vector3.Zero, Vector3.One);
+        rb.useGravity = false;
+        rb.interpolation = RigidbodyInterpolation.Interpolate;
+        rb.velocity = new Vector3(10, 0, 0);
+        rt.Frame(0.03f);   // one step, half a step left over
+        Assert.Equal(0.2f, rb.position.X, 3);
+        Assert.Equal(0.1f, rb.transform.position.X, 3);
+    }
+
+    [Fact]
+    public void BadValuesAreRefusedWithAnError()
+    {
+        var rt = PhysicsScenes.NewRuntime();
+        var rb = PhysicsScenes.DynamicBox(rt, Vector3.Zero, Vector3.One, 3f);
+        rb.mass = -1f;
+        rb.velocity = new Vector3(float.NaN, 0, 0);
+        rb.AddForce(new Vector3(float.PositiveInfinity, 0, 0));
+        rt.RunFor(0.1f);
+        Assert.Equal(3f, rb.mass);
+        Assert.True(float.IsFinite(rb.position.X));
+        Assert.Equal(3, rt.Log.Entries.Count(e => e.Level == LogLevel.Error));
+    }
 }

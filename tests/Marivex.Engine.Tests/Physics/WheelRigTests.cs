@@ -90,4 +90,63 @@ public class WheelRigTests
         }
         Assert.True(minRpm >= 0f, $"rpm went to {minRpm}");
     }
+
+    [Fact]
+    public void BrakesHoldItOnAGentleSlope()
+    {
+        var rt = PhysicsScenes.NewRuntime();
+        var ground = PhysicsScenes.GroundBox(rt);
+        ground.transform.rotation = Rotation.Euler(-3f, 0, 0); // about 5 % uphill toward +Z
+        var car = PhysicsScenes.BuildCar(rt, new Vector3(0, 0.3f, 0));
+        car.Brake(1000f);
+        rt.RunFor(3f);
+        var settled = car.Body.position;
+        rt.RunFor(60f);
+        Assert.True(Vector3.Distance(settled, car.Body.position) < 0.01f, $"slid {Vector3.Distance(settled, car.Body.position) * 100:F2} cm");
+
+        car.Brake(0f);
+        rt.RunFor(3f);
+        Assert.True(car.Body.velocity.Z < -0.5f, "without brakes it rolls down");
+    }
+
+    [Fact]
+    public void SteeringTurnsTheCar()
+    {
+        var (rt, car) = Rig();
+        rt.RunFor(1f);
+        car.Body.velocity = new Vector3(0, 0, 15f);
+        car.Wheels[0].steerAngle = car.Wheels[1].steerAngle = 10f;
+        rt.RunFor(2f);
+        Assert.True(car.Body.velocity.X > 2f, $"velocity {car.Body.velocity}");
+        Assert.True(car.Body.angularVelocity.Y > 0.2f);
+        car.Wheels[0].GetWorldPose(out var pos, out var rot);
+        Assert.True(Vector3.Distance(pos, car.Wheels[0].transform.position) < 0.25f);
+        // The axle (local X) carries the steer; the spin turns about it.
+        var axle = Vector3.Transform(Vector3.UnitX, rot);
+        Assert.InRange(Rotation.Angle(axle with { Y = 0 }, car.Root.transform.right with { Y = 0 }), 9f, 11f);
+        Assert.True(car.Wheels[0].GetGroundHit(out var hit));
+        Assert.Same(rt.Find("Ground")!.GetComponent<BoxCollider>(), hit.collider);
+        Assert.True(hit.force > 1000f);
+    }
+
+    [Fact]
+    public void TwoIdenticalRunsGiveIdenticalPositions()
+    {
+        Vector3 Run()
+        {
+            var (rt, car) = Rig(new Vector3(0, 0.4f, 0), mesh: true);
+            var box = PhysicsScenes.DynamicBox(rt, new Vector3(1, 3, 25), Vector3.One, 50f);
+            rt.RunFor(1f);
+            car.Motor(1200f);
+            for (int i = 0; i < 400; i++)
+            {
+                car.Wheels[0].steerAngle = car.Wheels[1].steerAngle = 8f * MathF.Sin(i * 0.02f);
+                rt.Frame(1f / 60f);
+            }
+            return car.Body.position + box.position * 1000f;
+        }
+        var a = Run();
+        var b = Run();
+        Assert.Equal(a, b);
+    }
 }
