@@ -87,6 +87,12 @@ public sealed class UiSystem : IOverlayRenderer
         return null;
     }
 
+    /// <summary>
+    /// Maps an image's sprite to its GL texture id (0 while it has none). The renderer sets this once
+    /// it uploads textures; without it sprites draw as their colour.
+    /// </summary>
+    public Func<Texture, uint>? SpriteTextureId { get; set; }
+
     /// <summary>True when the pointer is over a raycast-target element this frame.</summary>
     public bool IsPointerOverUi => Pointer.Hovered is not null;
 
@@ -114,7 +120,7 @@ public sealed class UiSystem : IOverlayRenderer
     public void DrawOverlay(Runtime runtime)
     {
         SortIfNeeded();
-        var r = _renderer ??= new UiPainter(_rt);
+        var r = _renderer ??= new UiPainter(_rt, this);
         if (!r.Begin()) return;
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -129,7 +135,7 @@ public sealed class UiSystem : IOverlayRenderer
     internal void DrawCanvas(Canvas c)
     {
         if (!c.isActiveAndEnabled) return;
-        var r = _renderer ??= new UiPainter(_rt);
+        var r = _renderer ??= new UiPainter(_rt, this);
         if (!r.Begin()) return;
         r.DrawTree(c.transform);
         r.End();

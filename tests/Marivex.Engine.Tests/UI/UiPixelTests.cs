@@ -91,6 +91,41 @@ public class UiPixelTests
         Assert.True(leftHalf < inside / 4, "right-aligned text sits in the right part");
     }
 
+    private sealed class SizedTexture : Texture
+    {
+        public SizedTexture(int w, int h) { width = w; height = h; }
+    }
+
+    [Fact]
+    public void ASpriteDrawsItsTextureKeepingItsAspect()
+    {
+        var (rt, canvas) = Scene();
+        var tex = _gl.Run(() =>
+        {
+            // Left half blue, right half yellow.
+            var img = Raylib.GenImageColor(64, 32, RlColor.Blue);
+            Raylib.ImageDrawRectangle(ref img, 32, 0, 32, 32, RlColor.Yellow);
+            var t = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            return t;
+        });
+        var sprite = new SizedTexture(64, 32);
+        rt.Service<UiSystem>().SpriteTextureId = s => ReferenceEquals(s, sprite) ? tex.Id : 0u;
+        var image = UiBuilder.Image(canvas.transform, Color.white, "sprite");
+        image.rectTransform.Place(Vector2.Zero, new Vector2(160, 120), new Vector2(200, 200));
+        image.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        image.sprite = sprite;
+        image.preserveAspect = true; // 200x100 in the middle of the 200x200 rect
+
+        var px = Draw(rt, "sprite");
+        _gl.Run(() => Raylib.UnloadTexture(tex));
+        var left = At(px, 100, 120);
+        var right = At(px, 220, 120);
+        Assert.True(left.B > 200 && left.R < 50, $"left {left.R},{left.G},{left.B}");
+        Assert.True(right.R > 200 && right.G > 200 && right.B < 50, $"right {right.R},{right.G},{right.B}");
+        Assert.True(At(px, 160, 200).B < 20 && At(px, 160, 200).R < 20, "above the fitted image stays clear");
+    }
+
     [Fact]
     public void HiddenAndSwitchedOffGraphicsDoNotDraw()
     {

@@ -12,17 +12,18 @@ namespace Marivex.Engine;
 internal sealed class UiPainter
 {
     private readonly Runtime _rt;
+    private readonly UiSystem _ui;
     private readonly Vector2[] _pts = new Vector2[512];
     private readonly Vector2[] _inner = new Vector2[512];
     private Matrix4x4 _m;
     private float _screenH;
-    private Texture? _missingTextureReported;
+    private uint _tex;
 
     private static SdfFont? s_regular, s_bold;
     private static SdfShader? s_shader;
     private static bool s_fontFailed;
 
-    public UiPainter(Runtime rt) => _rt = rt;
+    public UiPainter(Runtime rt, UiSystem ui) { _rt = rt; _ui = ui; }
 
     public bool Begin()
     {
@@ -100,7 +101,7 @@ internal sealed class UiPainter
         int tris = closed ? pts.Length : pts.Length - 1;
         if (tris <= 0) return;
         Rlgl.CheckRenderBatchLimit(tris * 4);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(_tex);
         Rlgl.Begin(DrawMode.Quads);
         Color(color);
         var uc = Uv(center, uvRect);
@@ -123,7 +124,7 @@ internal sealed class UiPainter
         int quads = closed ? outer.Length : outer.Length - 1;
         if (quads <= 0) return;
         Rlgl.CheckRenderBatchLimit(quads * 4);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(_tex);
         Rlgl.Begin(DrawMode.Quads);
         Color(color);
         for (int i = 0; i < quads; i++)
@@ -158,10 +159,17 @@ internal sealed class UiPainter
         _m = rt.localToScreenMatrix;
         var r = rt.rect;
         if (r.width <= 0f || r.height <= 0f) return;
-        if (img.sprite is not null && !ReferenceEquals(_missingTextureReported, img.sprite))
+        // A sprite draws once the renderer can name its GPU texture; until then the colour stands in.
+        _tex = Rlgl.GetTextureIdDefault();
+        var sprite = img.sprite;
+        if (sprite is not null && _ui.SpriteTextureId is { } resolve)
         {
-            // Textures draw once the renderer can hand us a GPU texture; until then the colour stands in.
-            _missingTextureReported = img.sprite;
+            uint id = resolve(sprite);
+            if (id != 0)
+            {
+                _tex = id;
+                if (img.preserveAspect && sprite.width > 0 && sprite.height > 0) r = FitAspect(r, sprite.width / (float)sprite.height);
+            }
         }
 
         float minSide = MathF.Min(r.width, r.height);
@@ -218,6 +226,17 @@ internal sealed class UiPainter
             }
         }
         DrawRounded(r, img.cornerRadius, ring, uvRect, color);
+    }
+
+    private static Rect FitAspect(Rect r, float aspect)
+    {
+        if (r.width / r.height > aspect)
+        {
+            float w = r.height * aspect;
+            return new Rect(r.center.X - w * 0.5f, r.y, w, r.height);
+        }
+        float h = r.width / aspect;
+        return new Rect(r.x, r.center.Y - h * 0.5f, r.width, h);
     }
 
     private void DrawRounded(Rect r, float radius, float ring, Rect uvRect, Color color)
