@@ -55,8 +55,40 @@ public sealed class GameHost
 
     private int RunWindowed(Runtime rt, Telemetry? telemetry)
     {
-        _errors.WriteLine("error: this build has no window yet; run with --headless");
-        return 3;
+        DesktopWindow window;
+        try { window = DesktopWindow.Open(rt, _o.Width, _o.Height); }
+        catch (InvalidOperationException ex)
+        {
+            _errors.WriteLine("error: " + ex.Message);
+            return 3;
+        }
+        var audio = AudioSystem.Attach(rt, RaylibAudioOutput.TryOpen(rt.Log));
+        window.followResolutionRequests = !_o.SizeGiven;
+        if (_o.InputScript is not null) rt.Input.Source = ScriptedInputSource.Load(_o.InputScript);
+        try
+        {
+            rt.Scenes.LoadImmediately(_o.Scene);
+            long frames = 0;
+            while (!window.ShouldClose && !Done(rt, frames))
+            {
+                window.BeginFrame();
+                rt.Frame(window.FrameTime);
+                frames++;
+                telemetry?.AfterFrame();
+            }
+            telemetry?.Finish();
+            if (_o.Screenshot is not null && !window.TakeScreenshot(Path.GetFullPath(_o.Screenshot)))
+            {
+                _errors.WriteLine($"error: could not write the screenshot '{_o.Screenshot}'");
+                return 4;
+            }
+            return 0;
+        }
+        finally
+        {
+            window.Close();
+            audio.Dispose();
+        }
     }
 
     private bool Done(Runtime rt, long frames) =>

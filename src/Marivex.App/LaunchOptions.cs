@@ -20,6 +20,8 @@ public sealed record LaunchOptions
     public string? PrefsPath { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>The window size came from the command line, so the game's resolution setting leaves it alone.</summary>
+    public bool SizeGiven { get; init; }
     public string? InputScript { get; init; }
     public string? Telemetry { get; init; }
     public bool Help { get; init; }
@@ -98,7 +100,7 @@ public sealed record LaunchOptions
     {
         var parts = v.Split('x', 'X');
         if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 320 && h >= 240 && w <= 16384 && h <= 16384)
-            return o with { Width = w, Height = h };
+            return o with { Width = w, Height = h, SizeGiven = true };
         throw new UsageException($"--size takes WIDTHxHEIGHT of at least 320x240, not '{v}'");
     }
 }

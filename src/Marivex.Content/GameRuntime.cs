@@ -24,6 +24,7 @@ public static class GameRuntime
         rt.SetService(prefs);
         AudioSystem.Attach(rt, options.AudioOutput ?? new NullAudioOutput());
         UiSystem.Attach(rt);
+        AdvertPanel.Attach(rt);
         rt.SetService(new ShaderGlobals());
         AdvertisingService.Attach(rt);
         AnalyticsService.Attach(rt, prefs);

@@ -16,10 +16,10 @@ internal static class FrontEnd
         // Two stacked bands give the backdrop some depth without a texture.
         UiBuilder.Image(backdrop.transform, bottom, "Lower");
         var upper = UiBuilder.Image(backdrop.transform, top, "Upper");
-        upper.rectTransform.anchorMin = new Vector2(0f, 0.45f);
+        upper.rectTransform.anchorMin = new Vector2(0f, 0.3f);
         var stripe = UiBuilder.Image(backdrop.transform, new Color(1f, 0.47f, 0.1f, 0.85f), "Stripe");
-        stripe.rectTransform.anchorMin = new Vector2(0f, 0.445f);
-        stripe.rectTransform.anchorMax = new Vector2(1f, 0.452f);
+        stripe.rectTransform.anchorMin = new Vector2(0f, 0.296f);
+        stripe.rectTransform.anchorMax = new Vector2(1f, 0.303f);
 
         var content = UiBuilder.Rect(canvas.transform, "Content");
 
@@ -28,7 +28,7 @@ internal static class FrontEnd
 
         var utilityObject = rt.CreateObject("MainUtility");
         var click = utilityObject.AddComponent<AudioSource>();
-        // click.clip = Sounds.Bank.Click;
+        click.clip = SoundBank.Shared.Click;
         var utility = utilityObject.AddComponent<MainUtility>();
         utility.clickSound = click;
         utility.exitMenu = exit;
@@ -91,7 +91,7 @@ internal static class FrontEnd
     {
         var go = rt.CreateObject("Music");
         var music = go.AddComponent<AudioSource>();
-        // music.clip = Sounds.Bank.Music;
+        music.clip = SoundBank.Shared.MusicLoop;
         music.loop = true;
         go.AddComponent<MenuMusic>().source = music;
         rt.CreateObject("Listener").AddComponent<AudioListener>();

@@ -14,10 +14,10 @@ public static class MainMenuScene
         var content = FrontEnd.Content(shell);
 
         var title = UiBuilder.Title(content.transform, "MARIVEX RACING", 120);
-        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(1600f, 160f));
+        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(1600f, 160f));
         title.color = UiPalette.Text;
         var tagline = UiBuilder.Label(content.transform, "Arcade street racing", UiBuilder.BodySize, TextAnchor.MiddleCenter, UiPalette.Accent, FontStyle.Bold);
-        tagline.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -290f), new Vector2(1000f, 60f));
+        tagline.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(1000f, 60f));
 
         var menuObject = rt.CreateObject("Main Menu");
         var menu = menuObject.AddComponent<MainMenu>();
@@ -25,7 +25,7 @@ public static class MainMenuScene
         var selection = menuObject.AddComponent<ControllSelection>();
 
         var column = UiBuilder.Rect(content.transform, "Buttons");
-        column.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(420f, 420f));
+        column.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(420f, 220f));
         FrontEnd.Button(shell, column.transform, "PLAY", () => shell.Utility.LoadLevel(SceneCatalog.Garage));
         FrontEnd.Button(shell, column.transform, "QUIT", () => shell.Utility.ToggleObject(shell.ExitMenu), ButtonStyle.Secondary);
         UiBuilder.Stack(column, 24f);
@@ -42,16 +42,16 @@ public static class MainMenuScene
     private static void BuildControlPicker(Runtime rt, FrontEnd.Shell shell, RectTransform content, ControllSelection selection)
     {
         var card = UiBuilder.Panel(content.transform, "Controls");
-        card.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(1260f, 170f));
+        card.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(1260f, 150f));
         var label = UiBuilder.Label(card.transform, "CONTROLS", UiBuilder.SmallSize, TextAnchor.MiddleLeft, UiPalette.TextMuted, FontStyle.Bold);
-        label.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(220f, 60f));
+        label.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(220f, 60f));
         var marker = card.gameObject.AddComponent<ControlTypeMarker>();
         marker.buttons = new Image[ControlNames.Length];
         for (int i = 0; i < ControlNames.Length; i++)
         {
             int id = i;
             var b = FrontEnd.Button(shell, card.transform, ControlNames[i], () => selection.SelectControl(id), ButtonStyle.Secondary);
-            b.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(470f + i * 330f, 0f), new Vector2(300f, 84f));
+            b.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(320f + i * 310f, 0f), new Vector2(290f, 84f));
             marker.buttons[i] = (Image)b.targetGraphic!;
         }
     }

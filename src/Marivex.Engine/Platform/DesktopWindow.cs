@@ -48,6 +48,8 @@ public sealed class DesktopWindow : IDisposable
 
         _windowedWidth = Raylib.GetScreenWidth();
         _windowedHeight = Raylib.GetScreenHeight();
+        int monitor = Raylib.GetCurrentMonitor();
+        runtime.Screen.SetDisplaySize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         SyncScreen();
         ApplyFrameRate(runtime.Application.targetFrameRate);
         runtime.Application.TargetFrameRateChanged += ApplyFrameRate;
@@ -122,7 +124,13 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Writes the last drawn frame (3D and UI) as a PNG to <paramref name="path"/>; false with a logged error on failure.</summary>
     public bool TakeScreenshot(string path) => Renderer.SaveLastFrame(path);
 
-    private void OnResolutionRequested(int width, int height, bool fullScreen) => SetSize(width, height);
+    /// <summary>False keeps the window at the size it was given (a scripted run that asked for an exact size).</summary>
+    public bool followResolutionRequests { get; set; } = true;
+
+    private void OnResolutionRequested(int width, int height, bool fullScreen)
+    {
+        if (followResolutionRequests) SetSize(width, height);
+    }
 
     private void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 0);
 
