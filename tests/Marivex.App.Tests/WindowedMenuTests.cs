@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Marivex.App.Tests;
+
+/// <summary>The real executable in a real window (CI runs the tests under a virtual X screen).</summary>
+public class WindowedMenuTests
+{
+    private static string AppDll => Path.Combine(AppContext.BaseDirectory, "Marivex.App.dll");
+
+    private static (int code, string output) RunApp(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(AppDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not finish"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void TheMenuDrawsInAWindowAndTheScreenshotShowsIt()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "This test needs an X display: run the tests with scripts/test (it uses xvfb-run).");
+        var dir = Directory.CreateTempSubdirectory("marivex-menu");
+        var shot = Path.Combine(dir.FullName, "menu.png");
+        var (code, output) = RunApp("--frames", "20", "--size", "1280x720", "--prefs", Path.Combine(dir.FullName, "prefs.dat"), "--screenshot", shot);
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(dir.FullName + "/prefs.dat"), "the store is on disk after the run");
+
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1280, 720), (img.Width, img.Height));
+            // The orange Play button in the middle, light title text above it, a dark backdrop in the corner.
+            var play = Raylib.GetImageColor(img, 560, 300);
+            Assert.True(play.R > 200 && play.G is > 80 and < 160 && play.B < 80, $"Play button colour {play.R},{play.G},{play.B}");
+            int bright = 0;
+            for (int x = 300; x < 980; x += 2)
+            {
+                var c = Raylib.GetImageColor(img, x, 165);
+                if (c.R > 200 && c.G > 200 && c.B > 200) bright++;
+            }
+            Assert.True(bright > 40, $"title pixels {bright}");
+            var corner = Raylib.GetImageColor(img, 20, 20);
+            Assert.True(corner.R < 60 && corner.G < 60 && corner.B < 90, "dark backdrop");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    [Theory]
+    [InlineData("--scene Nowhere --headless --frames 1 --prefs /tmp/marivex-unused-prefs.dat", 2, "no scene named 'Nowhere'")]
+    [InlineData("--frames x", 2, "--frames takes a whole number")]
+    public void BadLaunchesExitWithAClearError(string line, int expected, string message)
+    {
+        var (code, output) = RunApp(line.Split(' '));
+        Assert.Equal(expected, code);
+        Assert.Contains(message, output);
+    }
+}
