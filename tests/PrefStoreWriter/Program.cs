@@ -12,6 +12,8 @@ for (int k = 0; k < Filler.Count; k++)
     if (store.GetInt(Filler.Key(k)) != Filler.Value(k)) store.SetInt(Filler.Key(k), Filler.Value(k));
 
 int a = store.GetInt("a");
+// A kill between the two writes leaves b one behind; catch it up first, or the next "a" would put it two behind.
+if (store.GetFloat("b") != a) store.SetFloat("b", a);
 Console.WriteLine("ready");
 Console.Out.Flush();
 while (true)
