@@ -44,7 +44,9 @@ public sealed class PhysicsWorld : ISimulation
         _world = new World
         {
             SolveMode = SolveMode.Deterministic,
-            AllowDeactivation = false, // sleeping bodies would fall silent inside triggers and ignore wheel forces
+            // Static geometry sleeps (its proxies then cost nothing per step); moving bodies are kept awake,
+            // since a sleeping body would fall silent inside triggers and ignore wheel forces.
+            AllowDeactivation = true,
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         for (int i = 0; i < 32; i++) _layerMasks[i] = ~0;
@@ -146,6 +148,7 @@ public sealed class PhysicsWorld : ISimulation
         var link = new BodyLink(body, rb, null) { Index = _nextLinkIndex++ };
         rb.Link = link;
         body.Damping = (0f, 0f); // drag is ours, per second
+        body.DeactivationTime = TimeSpan.FromDays(3650);
         body.AffectedByGravity = rb.useGravity;
         body.EnableCcd = rb.collisionDetectionMode == CollisionDetectionMode.Continuous;
         link.ApplyMotionType();
