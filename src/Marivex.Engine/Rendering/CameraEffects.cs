@@ -100,9 +100,12 @@ public sealed class RenderStats
     public int meshUploads;
     public int lights;
     public int particles;
+    /// <summary>CPU time spent issuing the 3D part of the frame, in milliseconds (the GPU may still be busy).</summary>
+    public double submitMilliseconds;
 
     internal void Reset()
     {
         cameras = drawCalls = triangles = culled = meshUploads = lights = particles = 0;
+        submitMilliseconds = 0;
     }
 }

@@ -46,25 +46,17 @@ internal sealed unsafe class GlSceneRenderer : IDisposable
         public Matrix4x4 Current, Previous;
     }
 
-    private sealed class OpaqueOrder : IComparer<DrawItem>
+    // Cached delegates: Span.Sort with a Comparison does not allocate, Array.Sort with an IComparer does.
+    private static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) =>
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            int c = a.Program!.Id.CompareTo(b.Program!.Id);
-            if (c != 0) return c;
-            c = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
-            if (c != 0) return c;
-            return a.Distance.CompareTo(b.Distance);
-        }
-    }
+        int c = a.Program!.Id.CompareTo(b.Program!.Id);
+        if (c != 0) return c;
+        c = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
+        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+    };
 
-    private sealed class BackToFront : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
-    }
+    private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
 
-    private static readonly OpaqueOrder OpaqueComparer = new();
-    private static readonly BackToFront TransparentComparer = new();
     private static readonly Material DefaultMaterial = new("Standard", "Default") { color = new Color(0.8f, 0.8f, 0.8f) };
 
     private readonly GL _gl;
@@ -145,6 +137,7 @@ internal sealed unsafe class GlSceneRenderer : IDisposable
     {
         _frame++;
         Stats.Reset();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Meshes.BeginFrame(_frame);
         Textures.BeginFrame(_frame);
         _settings = RenderSettings.Of(_rt);
@@ -189,6 +182,7 @@ internal sealed unsafe class GlSceneRenderer : IDisposable
         finally
         {
             RestoreRaylibState(w, h);
+            Stats.submitMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         }
     }
 
@@ -422,8 +416,8 @@ internal sealed unsafe class GlSceneRenderer : IDisposable
             if (p.particleCount == 0 || (mask & (1 << p.gameObject.layer)) == 0) continue;
             Add(ref _transparent, ref _transparentCount, new DrawItem { Particles = p, Distance = Vector3.Distance(p.transform.position, _camPos) });
         }
-        if (_opaqueCount > 1) Array.Sort(_opaque, 0, _opaqueCount, OpaqueComparer);
-        if (_transparentCount > 1) Array.Sort(_transparent, 0, _transparentCount, TransparentComparer);
+        if (_opaqueCount > 1) _opaque.AsSpan(0, _opaqueCount).Sort(OpaqueOrder);
+        if (_transparentCount > 1) _transparent.AsSpan(0, _transparentCount).Sort(BackToFront);
     }
 
     private static void Add(ref DrawItem[] list, ref int count, in DrawItem item)
@@ -676,7 +670,7 @@ internal sealed unsafe class GlSceneRenderer : IDisposable
                 _lightOrder[i] = i;
                 _lightKeys[i] = Vector3.Distance(_lights[i].Position, _camPos) - _lights[i].Range;
             }
-            Array.Sort(_lightKeys, _lightOrder, 0, _lightCount);
+            _lightKeys.AsSpan(0, _lightCount).Sort(_lightOrder.AsSpan(0, _lightCount));
             for (int k = 0; k < n; k++) WriteLight(k, ref _lights[_lightOrder[k]]);
         }
         else for (int k = 0; k < n; k++) WriteLight(k, ref _lights[k]);
