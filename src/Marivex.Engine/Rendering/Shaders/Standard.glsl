@@ -69,12 +69,16 @@ void main()
 {
     vec4 base = _Color * texture(_MainTex, v_Uv) * v_Color;
     if (base.a < _Cutoff) discard;
-#ifdef IMPOSTER
-    base.rgb *= ImposterExposure;
-#endif
     vec3 n = normalize(v_Normal);
     if (!gl_FrontFacing) n = -n;
     vec3 emission = _EmissionColor.rgb;
+    vec3 specular = _SpecColor.rgb;
+#ifdef IMPOSTER
+    // Lighting is linear in these, so scaling them scales the lit surface alike in both paths.
+    base.rgb *= ImposterExposure;
+    specular *= ImposterExposure;
+    emission *= ImposterExposure;
+#endif
 
 #ifdef DEFERRED
 #ifdef UNLIT
@@ -83,7 +87,7 @@ void main()
     o_Emission = vec4(base.rgb + emission, 1.0);
 #else
     o_Albedo = vec4(base.rgb, 1.0);
-    o_Specular = vec4(_SpecColor.rgb, _Glossiness);
+    o_Specular = vec4(specular, _Glossiness);
     o_Emission = vec4(emission, 1.0);
 #endif
     o_Normal = vec4(n * 0.5 + 0.5, 1.0);
@@ -94,7 +98,7 @@ void main()
 #ifdef UNLIT
     vec3 c = base.rgb + emission;
 #else
-    vec3 c = shadeSurface(base.rgb, 1.0, _SpecColor.rgb, _Glossiness, n, v_WorldPos) + emission;
+    vec3 c = shadeSurface(base.rgb, 1.0, specular, _Glossiness, n, v_WorldPos) + emission;
 #endif
     o_Color = vec4(applyFog(c, distance(u_CameraPos, v_WorldPos)), base.a);
 #endif
