@@ -132,7 +132,9 @@ public sealed class WheelCollider : Collider
         _ground = null;
         sprungMass = rb.mass / MathF.Max(1, wheelCount);
 
-        // Free spin: motor and damping act on the wheel alone.
+        // Free spin: motor and damping act on the wheel alone. Grip is judged on the spin the step
+        // starts with, so one step's torque cannot tip a gripping tyre over the curve's peak.
+        float omegaBefore = _omega;
         _omega += SafeTorque(motorTorque) * dt / _inertia;
         _omega /= 1f + MathF.Max(0f, wheelDampingRate) * dt / _inertia;
 
@@ -195,7 +197,7 @@ public sealed class WheelCollider : Collider
 
         float vx = Vector3.Dot(vBefore, _fwd), vy = Vector3.Dot(vBefore, _side);
         float vden = MathF.Max(MathF.Abs(vx), SlipRegularisation);
-        float forwardSlip = (_omega * R - vx) / vden;
+        float forwardSlip = (omegaBefore * R - vx) / vden;
         float sidewaysSlip = vy / vden;
 
         _invMassBodyX = InverseMassAt(link, _forcePoint, _fwd);

@@ -36,22 +36,30 @@ public class WheelRigTests
         Assert.InRange(car.Body.position.Y, -0.07f, -0.03f);
     }
 
-    [Fact]
-    public void RearTorqueDrivesItForwardAndBrakesStopIt()
+    // 1000 N·m per rear wheel stays inside the grip of the default curve; 2000 N·m needs the
+    // stiffer low-speed grip the car controller gives its wheels.
+    [Theory]
+    [InlineData(1000f, 1f, 4f)]
+    [InlineData(2000f, 2f, 7f)]
+    public void RearTorqueDrivesItForwardAndBrakesStopIt(float torque, float stiffness, float minAcceleration)
     {
-        var (rt, car) = Rig();
+        var (rt, car) = Rig(new Vector3(0, 0.1f, -150f), mesh: true);
+        foreach (var w in car.Wheels) w.forwardFriction = w.forwardFriction with { stiffness = stiffness };
         rt.RunFor(1f);
-        car.Motor(1500f);
-        rt.RunFor(4f);
+        car.Motor(torque);
+        rt.RunFor(2f);
         var v = car.Body.velocity;
-        Assert.True(v.Z > 8f, $"speed after 4 s: {v}");
-        Assert.True(MathF.Abs(v.X) < 0.5f);
-        Assert.True(car.Wheels[2].rpm > 0f);
+        Assert.True(v.Z > 2f * minAcceleration * 0.9f, $"speed after 2 s: {v}");
+        Assert.True(MathF.Abs(v.X) < 0.3f);
+        // Gripping, the driven wheel rolls at about the car's speed.
+        float rolling = car.Wheels[2].rpm * 2f * MathF.PI / 60f * car.Wheels[2].radius;
+        Assert.InRange(rolling, v.Z, v.Z * 1.5f);
 
         car.Motor(0f);
         car.Brake(2000f);
         rt.RunFor(4f);
         Assert.True(car.Body.velocity.Length() < 0.05f, $"after braking: {car.Body.velocity}");
+        Assert.All(car.Wheels, w => Assert.Equal(0f, w.rpm));
     }
 
     [Fact]
@@ -148,5 +156,44 @@ public class WheelRigTests
         var a = Run();
         var b = Run();
         Assert.Equal(a, b);
+    }
+
+    // A sharp-edged ramp at 250 km/h throws any car; the fast run takes the kerbs only.
+    [Theory]
+    [InlineData(25f, true)]
+    [InlineData(70f, false)]
+    public void KerbsAndARampDoNotUpsetIt(float speed, bool withRamp)
+    {
+        var (rt, car) = Rig(mesh: true);
+        for (int i = 0; i < 6; i++)
+        {
+            var kerb = rt.CreateObject("Kerb");
+            kerb.transform.position = new Vector3(-0.8f, 0.06f, 20f + i * 1.5f);
+            kerb.AddComponent<BoxCollider>().size = new Vector3(1.2f, 0.12f, 0.6f);
+        }
+        if (withRamp)
+        {
+            var ramp = rt.CreateObject("Ramp");
+            ramp.transform.SetPositionAndRotation(new Vector3(0, 0.4f, 60f), Rotation.Euler(-8f, 0, 0));
+            ramp.AddComponent<BoxCollider>().size = new Vector3(6f, 0.5f, 10f);
+        }
+
+        rt.RunFor(1f);
+        car.Body.velocity = new Vector3(0, 0, speed);
+        car.Motor(300f);
+        float worstTilt = 1f;
+        for (int i = 0; i < 600; i++)
+        {
+            rt.Frame(1f / 60f);
+            var p = car.Body.position;
+            Assert.True(float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(car.Body.angularVelocity.Length()));
+            worstTilt = MathF.Min(worstTilt, Vector3.Dot(car.Root.transform.up, Vector3.UnitY));
+            if (p.Z > 170f) break;
+        }
+        rt.RunFor(1f);
+        Assert.True(worstTilt > 0.5f, $"tipped to up.y = {worstTilt}");
+        Assert.True(Vector3.Dot(car.Root.transform.up, Vector3.UnitY) > 0.98f, "lands on its wheels");
+        Assert.True(MathF.Abs(car.Body.position.X) < 6f, $"strayed to x = {car.Body.position.X}");
+        Assert.Empty(rt.Log.Entries.Where(e => e.Level == LogLevel.Error));
     }
 }
