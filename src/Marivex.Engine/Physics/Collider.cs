@@ -32,7 +32,15 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
-    public Rigidbody? attachedRigidbody => Registered ? Owner : FindOwner();
+    public Rigidbody? attachedRigidbody
+    {
+        get
+        {
+            if (!Registered) return FindOwner();
+            World!.SyncIfChanged();
+            return Owner;
+        }
+    }
 
     // ---- bookkeeping of the physics world ----
     internal int Id;

@@ -279,6 +279,11 @@ public sealed class PhysicsWorld : ISimulation
 
     // ---------------------------------------------------------------- keeping Jitter in line with the objects
 
+    internal void SyncIfChanged()
+    {
+        if (_topologyDirty) Sync();
+    }
+
     /// <summary>Applies what game code changed since the last step: new or moved colliders and bodies.</summary>
     internal void Sync()
     {

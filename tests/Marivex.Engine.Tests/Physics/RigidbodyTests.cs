@@ -120,4 +120,55 @@ public class RigidbodyTests
         Assert.True(float.IsFinite(rb.position.X));
         Assert.Equal(3, rt.Log.Entries.Count(e => e.Level == LogLevel.Error));
     }
+
+    [Fact]
+    public void CollidersFollowTheBodyAboveThemAsBodiesComeAndGo()
+    {
+        var rt = PhysicsScenes.NewRuntime();
+        var ground = PhysicsScenes.GroundBox(rt);
+        var go = rt.CreateObject("Thing");
+        go.transform.position = new Vector3(0, 3, 0);
+        var child = rt.CreateObject("Part", go.transform);
+        var part = child.AddComponent<SphereCollider>();
+        rt.RunFor(0.5f);
+        Assert.Null(part.attachedRigidbody);
+        Assert.Equal(3f, go.transform.position.Y, 4); // static: stays put
+
+        var rb = go.AddComponent<Rigidbody>();
+        Assert.Same(rb, part.attachedRigidbody);
+        rt.RunFor(2f);
+        Assert.InRange(go.transform.position.Y, 0.45f, 0.55f); // the child sphere rests on the ground
+
+        ground.GetComponent<BoxCollider>()!.enabled = false;
+        rt.RunFor(0.5f);
+        Assert.True(go.transform.position.Y < 0f, "a switched-off collider collides no more");
+
+        rt.Destroy(rb);
+        rt.RunFor(0.2f);
+        float y = go.transform.position.Y;
+        rt.RunFor(0.5f);
+        Assert.Null(part.attachedRigidbody);
+        Assert.Equal(y, go.transform.position.Y);
+        Assert.Empty(rt.Log.Entries.Where(e => e.Level == LogLevel.Error));
+    }
+
+    [Fact]
+    public void DestroyingBodiesInTheMiddleOfContactsIsQuiet()
+    {
+        var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.GroundMesh(rt, 4, 5f);
+        var boxes = new List<Rigidbody>();
+        for (int i = 0; i < 6; i++) boxes.Add(PhysicsScenes.DynamicBox(rt, new Vector3(0, 0.5f + i * 1.01f, 0), Vector3.One));
+        var car = PhysicsScenes.BuildCar(rt, new Vector3(4, 0.1f, 0));
+        rt.RunFor(1f);
+        rt.Destroy(boxes[2].gameObject);
+        rt.Destroy(car.Wheels[1]);
+        rt.RunFor(0.5f);
+        rt.Destroy(car.Root);
+        rt.Destroy(boxes[0].gameObject);
+        rt.RunFor(1f);
+        Assert.Empty(rt.Log.Entries.Where(e => e.Level == LogLevel.Error));
+        Assert.True(boxes[5].position.Y < 4.6f, "the stack fell into the gaps");
+        Assert.Equal(4, rt.Service<PhysicsWorld>().bodyCount);
+    }
 }
