@@ -28,21 +28,26 @@ public static class RenderFrameBenchmark
         s.fogDensity = 0.006f;
 
         Console.WriteLine($"Render benchmark, {Width}x{Height}, {frames} frames per case, GL: {GlContext.Gl!.GetStringS(Silk.NET.OpenGL.StringName.Renderer)}");
-        Console.WriteLine("| path | culling | frame ms (mean) | frame ms (p95) | submit ms | draw calls | triangles | culled | bytes/frame |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
-        foreach (var path in new[] { RenderingPath.Forward, RenderingPath.DeferredShading })
-            foreach (bool culling in new[] { true, false })
-            {
-                camera.renderingPath = path;
-                win.Renderer.frustumCulling = culling;
-                Measure(rt, win, camera, frames, path, culling);
-            }
+        Console.WriteLine("| path | MSAA | culling | frame ms (mean) | frame ms (p95) | submit ms | draw calls | triangles | culled | bytes/frame |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        var cases = new (RenderingPath Path, int Msaa, bool Culling)[]
+        {
+            (RenderingPath.Forward, 4, true), (RenderingPath.Forward, 0, true), (RenderingPath.Forward, 4, false),
+            (RenderingPath.DeferredShading, 0, true), (RenderingPath.DeferredShading, 0, false),
+        };
+        foreach (var c in cases)
+        {
+            camera.renderingPath = c.Path;
+            win.Renderer.antiAliasing = c.Msaa;
+            win.Renderer.frustumCulling = c.Culling;
+            Measure(rt, win, camera, frames, c.Path, c.Msaa, c.Culling);
+        }
         win.Close();
     }
 
-    private static void Measure(Runtime rt, DesktopWindow win, Camera cam, int frames, RenderingPath path, bool culling)
+    private static void Measure(Runtime rt, DesktopWindow win, Camera cam, int frames, RenderingPath path, int msaa, bool culling)
     {
-        for (int i = 0; i < 20; i++) Step(rt, win, cam, i);
+        for (int i = 0; i < 60; i++) Step(rt, win, cam, i);
         var times = new double[frames];
         double submit = 0;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -56,7 +61,7 @@ public static class RenderFrameBenchmark
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Array.Sort(times);
         var st = win.Renderer.Stats;
-        Console.WriteLine($"| {path} | {(culling ? "on" : "off")} | {times.Average():0.00} | {times[(int)(frames * 0.95)]:0.00} | {submit / frames:0.00} | {st.drawCalls} | {st.triangles} | {st.culled} | {bytes / frames} |");
+        Console.WriteLine($"| {path} | {(msaa > 1 ? msaa + "x" : "off")} | {(culling ? "on" : "off")} | {times.Average():0.00} | {times[(int)(frames * 0.95)]:0.00} | {submit / frames:0.00} | {st.drawCalls} | {st.triangles} | {st.culled} | {bytes / frames} |");
     }
 
     private static void Step(Runtime rt, DesktopWindow win, Camera cam, int i)

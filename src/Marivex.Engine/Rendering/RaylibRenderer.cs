@@ -38,6 +38,17 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     }
     private bool _frustumCulling = true;
 
+    /// <summary>
+    /// Multisampling of forward cameras' opaque geometry: 4 by default, 0 turns it off. The deferred
+    /// path does not multisample.
+    /// </summary>
+    public int antiAliasing
+    {
+        get => _msaa;
+        set { _msaa = value is 2 or 4 or 8 ? value : 0; if (_scene is not null) _scene.MsaaSamples = _msaa; }
+    }
+    private int _msaa = 4;
+
     /// <summary>Width and height of the last frame image.</summary>
     public int frameWidth => _hasFrame ? _frame.Texture.Width : 0;
     public int frameHeight => _hasFrame ? _frame.Texture.Height : 0;
@@ -46,7 +57,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     {
         if (_disposed) return;
         var gl = GlContext.Gl ?? throw new InvalidOperationException("The renderer needs the window's GL context; open a DesktopWindow first.");
-        _scene ??= new GlSceneRenderer(gl, _runtime, this) { FrustumCulling = _frustumCulling };
+        _scene ??= new GlSceneRenderer(gl, _runtime, this) { FrustumCulling = _frustumCulling, MsaaSamples = _msaa };
         int w = Math.Max(1, runtime.Screen.width), h = Math.Max(1, runtime.Screen.height);
         EnsureFrame(w, h);
 

@@ -26,6 +26,11 @@ internal sealed class CameraTargets : IDisposable
     public uint MotionVectors;
     public uint GBufferFbo;
 
+    /// <summary>Multisampled colour and depth the forward path draws opaque geometry into, resolved after.</summary>
+    public uint MsaaFbo;
+    private uint _msaaColor, _msaaDepth;
+    public int MsaaSamples { get; private set; }
+
     /// <summary>Which of the two colour images holds the camera's picture right now.</summary>
     public int Current;
 
@@ -56,6 +61,42 @@ internal sealed class CameraTargets : IDisposable
             GBufferFbo = MakeFbo(Depth, GBuffer[0], GBuffer[1], GBuffer[2], GBuffer[3], MotionVectors);
             HasGBuffer = true;
         }
+    }
+
+    /// <summary>Makes (or drops, with 0 samples) the multisampled targets at the current size.</summary>
+    public void EnsureMsaa(int samples)
+    {
+        if (samples == MsaaSamples && (samples == 0 || MsaaFbo != 0)) return;
+        FreeMsaa();
+        MsaaSamples = samples;
+        if (samples <= 1) { MsaaSamples = 0; return; }
+        _msaaColor = _gl.GenRenderbuffer();
+        _gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _msaaColor);
+        _gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, InternalFormat.Rgba16f, (uint)Width, (uint)Height);
+        _msaaDepth = _gl.GenRenderbuffer();
+        _gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _msaaDepth);
+        _gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, InternalFormat.DepthComponent24, (uint)Width, (uint)Height);
+        _gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, 0);
+        MsaaFbo = _gl.GenFramebuffer();
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, MsaaFbo);
+        _gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, _msaaColor);
+        _gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, _msaaDepth);
+        var status = _gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
+        if (status != GLEnum.FramebufferComplete)
+        {
+            // A device without multisampled float targets draws without; not worth failing the frame.
+            FreeMsaa();
+            MsaaSamples = -1;
+        }
+    }
+
+    private void FreeMsaa()
+    {
+        DelFbo(ref MsaaFbo);
+        if (_msaaColor != 0) _gl.DeleteRenderbuffer(_msaaColor);
+        if (_msaaDepth != 0) _gl.DeleteRenderbuffer(_msaaDepth);
+        _msaaColor = _msaaDepth = 0;
+        MsaaSamples = 0;
     }
 
     private unsafe uint MakeTexture(InternalFormat internalFormat, PixelFormat format, PixelType type, bool nearest)
@@ -91,6 +132,7 @@ internal sealed class CameraTargets : IDisposable
 
     private void Free()
     {
+        FreeMsaa();
         for (int i = 0; i < 2; i++)
         {
             Del(ref Color[i]);

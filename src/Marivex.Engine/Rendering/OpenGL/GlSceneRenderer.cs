@@ -116,6 +116,8 @@ internal sealed unsafe class GlSceneRenderer : IDisposable
     private ShaderGlobals? _globals;
 
     public bool FrustumCulling = true;
+    /// <summary>Samples per pixel for the forward path's opaque geometry (0 or 1: none).</summary>
+    public int MsaaSamples = 4;
     public RenderStats Stats { get; } = new();
 
     public GlSceneRenderer(GL gl, Runtime rt, RaylibRenderer owner)
@@ -303,13 +305,27 @@ internal sealed unsafe class GlSceneRenderer : IDisposable
         }
         else
         {
-            _gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.ColorDepthFbo[0]);
+            // Multisampling needs a fresh background: a camera layered over others draws without.
+            bool msaa = MsaaSamples > 1 && (clear == CameraClearFlags.Skybox || clear == CameraClearFlags.SolidColor);
+            if (msaa) t.EnsureMsaa(MsaaSamples);
+            msaa &= t.MsaaSamples > 1;
+            uint fbo = msaa ? t.MsaaFbo : t.ColorDepthFbo[0];
+            _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
             _gl.DepthMask(true);
             _gl.ClearDepth(1.0);
             _gl.Clear(ClearBufferMask.DepthBufferBit);
             PrepareBackground(clear, bg, outFbo, w, h, drawSky: true);
-            _gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.ColorDepthFbo[0]);
+            _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
             DrawOpaque(deferred: false);
+            if (msaa)
+            {
+                // Resolve colour and depth into the images the later passes and effects read.
+                _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, t.MsaaFbo);
+                _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, t.ColorDepthFbo[0]);
+                _gl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+                _gl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ClearBufferMask.DepthBufferBit, BlitFramebufferFilter.Nearest);
+                _gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.ColorDepthFbo[0]);
+            }
         }
 
         FillImage(cam, t, w, h, deferred);
