@@ -72,6 +72,7 @@ public class PhysicsStepBenchmark
         rb.mass = 1400f;
         rb.drag = 0.3f;
         rb.interpolation = RigidbodyInterpolation.Interpolate;
+        rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
         rb.centerOfMass = new Vector3(0, 0.45f, 0.05f);
         var places = new[] { new Vector3(-0.8f, 0.5f, 1.35f), new Vector3(0.8f, 0.5f, 1.35f), new Vector3(-0.8f, 0.5f, -1.35f), new Vector3(0.8f, 0.5f, -1.35f) };
         var wheels = new WheelCollider[4];

@@ -31,6 +31,10 @@ internal sealed class BodyLink
     public Vector3 PrevOrigin, CurrOrigin;
     public Quaternion PrevRotation = Quaternion.Identity, CurrRotation = Quaternion.Identity;
     public Vector3 PreVelocity, PreAngularVelocity;
+    /// <summary>Velocities at the start of the last few steps: continuous detection can stop a body a step or two before its contact shows.</summary>
+    public readonly Vector3[] RecentVelocity = new Vector3[HistoryLength];
+    public readonly Vector3[] RecentAngularVelocity = new Vector3[HistoryLength];
+    public const int HistoryLength = 6;
     public bool HadMoveTarget;
 
     public BodyLink(JBody body, Rigidbody? rb, Collider? single)

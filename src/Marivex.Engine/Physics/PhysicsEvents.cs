@@ -21,13 +21,16 @@ internal sealed class PhysicsEvents
     private sealed class ContactPair
     {
         public Collider A = null!, B = null!;
-        public int Seen;
-        public bool Entered;
+        public int Seen, Gathered;
+        public bool Entered, VelocityDone;
         public bool Dead;
         public readonly Collision ForA = new(), ForB = new();
     }
 
     private enum Phase : byte { Enter, Stay, Exit }
+
+    /// <summary>Contacts further apart than this are Jitter's look-ahead, not touching yet.</summary>
+    private const float SpeculativeGap = 0.01f;
 
     private readonly struct Pending
     {
@@ -93,13 +96,14 @@ internal sealed class PhysicsEvents
                     bool c1First = c1.Id < c2.Id;
                     p.A = c1First ? c1 : c2; p.B = c1First ? c2 : c1;
                     p.Entered = false; p.Dead = false;
-                    p.Seen = 0;
+                    p.Seen = p.Gathered = 0;
+                    p.ForA.relativeVelocity = p.ForB.relativeVelocity = Vector3.Zero;
                     _contacts.Add(key, p);
                 }
-                bool firstThisStep = p.Seen != step;
-                if (firstThisStep)
+                if (p.Gathered != step)
                 {
-                    p.Seen = step;
+                    p.Gathered = step;
+                    p.VelocityDone = false;
                     p.ForA.ContactList.Clear();
                     p.ForB.ContactList.Clear();
                     p.ForA.collider = p.B;
@@ -107,44 +111,58 @@ internal sealed class PhysicsEvents
                 }
                 bool flipped = !ReferenceEquals(p.A, c1);
                 var pos1 = ShapeUtil.V(b1.Position); var pos2 = ShapeUtil.V(b2.Position);
-                AddContact(ref cd.Contact0, mask & 1u, p, flipped, pos1, pos2, firstThisStep, l1, l2);
-                AddContact(ref cd.Contact1, mask & 2u, p, flipped, pos1, pos2, false, l1, l2);
-                AddContact(ref cd.Contact2, mask & 4u, p, flipped, pos1, pos2, false, l1, l2);
-                AddContact(ref cd.Contact3, mask & 8u, p, flipped, pos1, pos2, false, l1, l2);
+                AddContact(ref cd.Contact0, mask & 1u, p, flipped, pos1, pos2, l1, l2);
+                AddContact(ref cd.Contact1, mask & 2u, p, flipped, pos1, pos2, l1, l2);
+                AddContact(ref cd.Contact2, mask & 4u, p, flipped, pos1, pos2, l1, l2);
+                AddContact(ref cd.Contact3, mask & 8u, p, flipped, pos1, pos2, l1, l2);
+                if (p.ForA.ContactList.Count > 0) p.Seen = step;
             }
         }
     }
 
-    private static void AddContact(ref ContactData.Contact c, uint used, ContactPair p, bool flipped, Vector3 pos1, Vector3 pos2,
-        bool setVelocity, BodyLink l1, BodyLink l2)
+    private void AddContact(ref ContactData.Contact c, uint used, ContactPair p, bool flipped, Vector3 pos1, Vector3 pos2,
+        BodyLink l1, BodyLink l2)
     {
         if (used == 0) return;
         var p1 = pos1 + ShapeUtil.V(c.RelativePosition1);
         var p2 = pos2 + ShapeUtil.V(c.RelativePosition2);
-        var point = (p1 + p2) * 0.5f;
-        // Jitter's normal pushes body 2 away from body 1.
+        // Jitter's normal pushes body 2 away from body 1; a positive gap is a contact kept ahead of time.
         var n = ShapeUtil.V(c.Normal);
-        float sep = Vector3.Dot(p2 - p1, n);
+        float separation = Vector3.Dot(p2 - p1, n);
+        var point = (p1 + p2) * 0.5f;
+        if (!p.VelocityDone)
+        {
+            // The speed at which they meet, from velocities before the solver acted. A new pair looks a few
+            // steps back, since continuous detection may have stopped the bodies before the contact showed.
+            p.VelocityDone = true;
+            int back = p.Entered ? 1 : BodyLink.HistoryLength;
+            var best = Vector3.Zero;
+            for (int k = 0; k < back; k++)
+            {
+                var v1 = PointVelocity(l1, point, k);
+                var v2 = PointVelocity(l2, point, k);
+                var rel = flipped ? v1 - v2 : v2 - v1;
+                if (k == 0 || rel.LengthSquared() > best.LengthSquared()) best = rel;
+            }
+            p.ForA.relativeVelocity = best;
+            p.ForB.relativeVelocity = -best;
+        }
+        if (separation > SpeculativeGap) return;
         var nA = flipped ? n : -n; // A is pushed along nA
         if (p.ForA.ContactList.Count < 16)
-            p.ForA.ContactList.Add(new ContactPoint { point = point, normal = nA, thisCollider = p.A, otherCollider = p.B, separation = -MathF.Abs(sep) });
-        if (p.ForB.ContactList.Count < 16)
-            p.ForB.ContactList.Add(new ContactPoint { point = point, normal = -nA, thisCollider = p.B, otherCollider = p.A, separation = -MathF.Abs(sep) });
-        if (setVelocity && (p.ForA.ContactList.Count == 1 || !p.Entered))
         {
-            var v1 = PointVelocity(l1, point);
-            var v2 = PointVelocity(l2, point);
-            var bRelA = flipped ? v1 - v2 : v2 - v1; // B's velocity relative to A
-            p.ForA.relativeVelocity = bRelA;
-            p.ForB.relativeVelocity = -bRelA;
+            p.ForA.ContactList.Add(new ContactPoint { point = point, normal = nA, thisCollider = p.A, otherCollider = p.B, separation = separation });
+            p.ForB.ContactList.Add(new ContactPoint { point = point, normal = -nA, thisCollider = p.B, otherCollider = p.A, separation = separation });
         }
     }
 
-    private static Vector3 PointVelocity(BodyLink l, Vector3 point)
+    /// <summary>Velocity of a body at a point at the start of the step <paramref name="stepsBack"/> steps ago.</summary>
+    private Vector3 PointVelocity(BodyLink l, Vector3 point, int stepsBack)
     {
         if (l.Rb is null) return Vector3.Zero;
+        int slot = ((_world.StepIndex - stepsBack) % BodyLink.HistoryLength + BodyLink.HistoryLength) % BodyLink.HistoryLength;
         var com = l.PrevOrigin + Vector3.Transform(l.Com, l.PrevRotation);
-        return l.PreVelocity + Vector3.Cross(l.PreAngularVelocity, point - com);
+        return l.RecentVelocity[slot] + Vector3.Cross(l.RecentAngularVelocity[slot], point - com);
     }
 
     /// <summary>Drops every pair of a collider that left the world; no exit calls.</summary>
@@ -187,6 +205,11 @@ internal sealed class PhysicsEvents
         {
             var p = kv.Value;
             if (p.Seen == step) { _pending.Add(new Pending(null, p, p.Entered ? Phase.Stay : Phase.Enter)); p.Entered = true; }
+            else if (!p.Entered)
+            {
+                // Only ever a look-ahead contact: forget it once Jitter has dropped it too.
+                if (p.Gathered != step) { _removeScratch.Add(kv.Key); p.Dead = true; }
+            }
             else
             {
                 p.ForA.ContactList.Clear();
@@ -195,7 +218,13 @@ internal sealed class PhysicsEvents
                 _removeScratch.Add(kv.Key);
             }
         }
-        foreach (var k in _removeScratch) { var p = _contacts[k]; _contacts.Remove(k); p.Dead = true; }
+        foreach (var k in _removeScratch)
+        {
+            var p = _contacts[k];
+            _contacts.Remove(k);
+            p.Dead = true;
+            if (!p.Entered) _freeContacts.Push(p); // no call will read it
+        }
         _removeScratch.Clear();
 
         for (int i = 0; i < _pending.Count; i++)

@@ -380,6 +380,9 @@ public sealed class PhysicsWorld : ISimulation
         l.PrevRotation = l.CurrRotation = l.Rotation;
         l.PreVelocity = ShapeUtil.V(body.Velocity);
         l.PreAngularVelocity = ShapeUtil.V(body.AngularVelocity);
+        int slot = _stepIndex % BodyLink.HistoryLength;
+        l.RecentVelocity[slot] = l.PreVelocity;
+        l.RecentAngularVelocity[slot] = l.PreAngularVelocity;
 
         if (rb.isKinematic)
         {

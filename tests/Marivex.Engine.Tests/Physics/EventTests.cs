@@ -153,4 +153,25 @@ public class EventTests
         rt.RunFor(1.5f);
         Assert.True(a.position.Y < -3f);
     }
+
+    [Fact]
+    public void AFastCarHitsAThinWallInsteadOfPassingThrough()
+    {
+        var rt = PhysicsScenes.NewRuntime();
+        PhysicsScenes.GroundMesh(rt);
+        var wall = rt.CreateObject("Wall");
+        wall.transform.position = new Vector3(0, 1, 40);
+        wall.AddComponent<BoxCollider>().size = new Vector3(10, 2, 0.3f);
+        var car = PhysicsScenes.BuildCar(rt, new Vector3(0, 0.1f, 0));
+        var log = car.Root.AddComponent<CollisionLog>();
+        rt.RunFor(1f);
+        car.Body.velocity = new Vector3(0, 0, 70);
+        rt.RunFor(2f);
+
+        Assert.True(car.Body.position.Z < 40f, $"car at {car.Body.position}");
+        Assert.Equal("enter", log.Calls[0]);
+        Assert.Same(wall.GetComponent<BoxCollider>(), log.Other);
+        Assert.True(log.EnterVelocity.Z < -50f, $"impact {log.EnterVelocity}");
+        Assert.True(float.IsFinite(car.Body.angularVelocity.Length()));
+    }
 }

@@ -88,6 +88,7 @@ internal static class PhysicsScenes
         var rb = root.AddComponent<Rigidbody>();
         rb.mass = mass;
         rb.drag = 0.05f;
+        rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
         rb.centerOfMass = new Vector3(0, 0.45f, 0.05f);
         var wheels = new WheelCollider[4];
         var places = new[] { new Vector3(-0.8f, 0.5f, 1.35f), new Vector3(0.8f, 0.5f, 1.35f), new Vector3(-0.8f, 0.5f, -1.35f), new Vector3(0.8f, 0.5f, -1.35f) };
