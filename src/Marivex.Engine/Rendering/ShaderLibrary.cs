@@ -73,9 +73,43 @@ public sealed class ShaderLibrary
 
     internal bool TryResolve(string shaderName, out ShaderVariant variant)
     {
+        if (Find(shaderName, out variant)) return true;
+        // Content assemblies embed their shaders under "<Assembly>.Shaders."; pick up any loaded since.
+        return ScanLoadedAssemblies() > 0 && Find(shaderName, out variant);
+    }
+
+    private bool Find(string shaderName, out ShaderVariant variant)
+    {
         if (_names.TryGetValue(shaderName, out variant)) return true;
         if (_files.ContainsKey(shaderName + ".glsl")) { variant = new ShaderVariant(shaderName, ""); return true; }
         return false;
+    }
+
+    private readonly HashSet<Assembly> _scanned = new() { typeof(ShaderLibrary).Assembly };
+
+    /// <summary>Registers the shaders embedded as "&lt;Assembly&gt;.Shaders.*.glsl" in assemblies not seen yet, without replacing any.</summary>
+    private int ScanLoadedAssemblies()
+    {
+        int added = 0;
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (asm.IsDynamic || !_scanned.Add(asm)) continue;
+            string prefix = asm.GetName().Name + ".Shaders.";
+            string[] names;
+            try { names = asm.GetManifestResourceNames(); }
+            catch (NotSupportedException) { continue; }
+            foreach (var res in names)
+            {
+                if (!res.StartsWith(prefix, StringComparison.Ordinal) || !res.EndsWith(".glsl", StringComparison.Ordinal)) continue;
+                string file = res.Substring(prefix.Length);
+                if (_files.ContainsKey(file)) continue;
+                using var stream = asm.GetManifestResourceStream(res)!;
+                using var reader = new StreamReader(stream, Encoding.UTF8);
+                Register(file, reader.ReadToEnd());
+                added++;
+            }
+        }
+        return added;
     }
 
     /// <summary>The source of <paramref name="file"/> (without ".glsl") with its includes expanded.</summary>

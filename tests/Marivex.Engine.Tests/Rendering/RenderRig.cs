@@ -41,11 +41,15 @@ internal sealed class RenderRig : IDisposable
 
     public RenderRig Frames(int n = 2)
     {
+        var gl = GlContext.Gl!;
+        while (gl.GetError() != Silk.NET.OpenGL.GLEnum.NoError) { }
         for (int i = 0; i < n; i++)
         {
             Window.BeginFrame();
             Runtime.Frame(1f / 60f);
         }
+        var error = gl.GetError();
+        Assert.True(error == Silk.NET.OpenGL.GLEnum.NoError, $"GL error after drawing: {error}");
         _pixels = Window.Renderer.ReadLastFrame(out int w, out int h);
         Width = w;
         Height = h;

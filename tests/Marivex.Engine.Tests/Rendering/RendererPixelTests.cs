@@ -280,6 +280,29 @@ public sealed class RendererPixelTests
         else Assert.True(c.r > 0.9f && c.g > 0.9f, $"effect output {c}");
     });
 
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void CameraClearingOnlyDepthDrawsOverTheCamerasBeforeIt(RenderingPath path) => _gl.Run(() =>
+    {
+        using var rig = new RenderRig(rt =>
+        {
+            // The main camera sees a red wall; a later camera on another layer adds a green box.
+            RenderRig.Solid(rt, "Wall", Primitives.Quad(50f, 50f), new Vector3(0, 0, 10), new Material("Unlit") { color = Color.red });
+            var box = RenderRig.Solid(rt, "Box", Primitives.Cube(1f), new Vector3(0, 0, 3), new Material("Unlit") { color = Color.green });
+            box.layer = 5;
+            var top = rt.CreateObject("Overlay camera").AddComponent<Camera>();
+            top.depth = 1f;
+            top.clearFlags = CameraClearFlags.Depth;
+            top.cullingMask = 1 << 5;
+            top.renderingPath = path;
+        }, path, dark: true);
+        rig.Camera.cullingMask = ~(1 << 5);
+        rig.Frames();
+        Assert.True(rig.Center.g > 0.9f && rig.Center.r < 0.1f, $"box {rig.Center}");
+        Assert.True(RenderRig.IsRed(rig.Pixel(10, 10)), "the first camera's picture stays around it");
+        Assert.Equal(2, rig.Window.Renderer.Stats.cameras);
+    });
+
     [Fact]
     public void FrustumCullingSkipsWhatIsBehindTheCamera() => _gl.Run(() =>
     {
