@@ -95,7 +95,7 @@ public sealed class Material
 public enum BlendMode { Opaque = 0, Alpha = 1, Additive = 2 }
 
 public enum FilterMode { Point = 0, Bilinear = 1, Trilinear = 2 }
-public enum TextureWrapMode { Repeat = 0, Clamp = 1 }
+public enum TextureWrapMode { Repeat = 0, Clamp = 1, Mirror = 2 }
 
 /// <summary>An image the renderer can sample. Pixels live on the CPU until the renderer uploads them.</summary>
 public class Texture

@@ -79,6 +79,11 @@ public sealed class Texture2D : Texture
             x = ((x % width) + width) % width;
             y = ((y % height) + height) % height;
         }
+        else if (wrapMode == TextureWrapMode.Mirror)
+        {
+            x = Mirror(x, width);
+            y = Mirror(y, height);
+        }
         return GetPixel(x, y);
     }
 
@@ -106,6 +111,12 @@ public sealed class Texture2D : Texture
     public void Apply() => Version++;
 
     internal override uint ResolveGlTexture(GpuTextureCache cache) => cache.Resolve(this);
+
+    private static int Mirror(int i, int n)
+    {
+        int p = ((i % (2 * n)) + 2 * n) % (2 * n);
+        return p < n ? p : 2 * n - 1 - p;
+    }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -86,7 +86,7 @@ internal sealed class GpuTextureCache : IDisposable
                 _ => TextureMinFilter.Linear,
             };
             var mag = t.filterMode == FilterMode.Point ? TextureMagFilter.Nearest : TextureMagFilter.Linear;
-            var wrap = t.wrapMode == TextureWrapMode.Repeat ? GLEnum.Repeat : GLEnum.ClampToEdge;
+            var wrap = t.wrapMode switch { TextureWrapMode.Repeat => GLEnum.Repeat, TextureWrapMode.Mirror => GLEnum.MirroredRepeat, _ => GLEnum.ClampToEdge };
             _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)min);
             _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)mag);
             _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)wrap);
