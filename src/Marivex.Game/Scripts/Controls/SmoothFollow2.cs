@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Numerics;
 using Marivex.Engine;
 
 namespace Marivex;
@@ -20,5 +22,45 @@ public class SmoothFollow2 : Behaviour
     public LayerMask lineOfSightMask;
     public float yVelocity;
     public float xVelocity;
+    /// <summary>Set once the start routine has placed the camera.</summary>
     public bool started;
+
+    protected override void Start() => StartRoutine(FindTheCar());
+
+    private IEnumerator FindTheCar()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        var player = FindWithTag("Player");
+        if (player is null) yield break;
+        target = player.transform;
+        FollowCamera.PlaceAbove(transform, player);
+        started = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!started || !target.Alive()) return;
+        var car = target!;
+        float dt = Time.deltaTime;
+
+        var carAngles = car.eulerAngles;
+        var own = transform.eulerAngles;
+        float pitch = Mathf.SmoothDampAngle(own.X, carAngles.X + Angle, ref xVelocity, smooth, dt);
+        float yaw = Mathf.SmoothDampAngle(own.Y, carAngles.Y, ref yVelocity, smooth, dt);
+        var rotation = Rotation.Euler(pitch, yaw, 0f);
+
+        var direction = Vector3.Transform(-Rotation.Forward, rotation);
+        var pivot = car.position + new Vector3(0f, height, 0f);
+        float d = AdjustLineOfSight(pivot, direction);
+        // Already faces the pivot: the orientation is not turned toward it again.
+        transform.SetPositionAndRotation(pivot + direction * (d + daynamicCameraIntensity), rotation);
+    }
+
+    /// <summary>Distance along <paramref name="direction"/> from <paramref name="target"/> to the first blocking collider, or <see cref="distance"/>.</summary>
+    public float AdjustLineOfSight(Vector3 target, Vector3 direction)
+    {
+        // No blocking layers: nothing can hit, so skip the query.
+        if (lineOfSightMask.value == 0) return distance;
+        return Physics.Raycast(target, direction, out RaycastHit hit, distance, lineOfSightMask) ? hit.distance : distance;
+    }
 }

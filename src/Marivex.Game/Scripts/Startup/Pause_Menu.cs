@@ -1,0 +1,25 @@
+using Marivex.Engine;
+
+namespace Marivex;
+
+/// <summary>The race's pause panel: pausing freezes game time, mutes the mix and shows the panel.</summary>
+public class Pause_Menu : Behaviour
+{
+    /// <summary>The pause panel.</summary>
+    public GameObject? pauseMenu;
+    /// <summary>Shows "Loading..." once a scene change has been asked for.</summary>
+    public Text? Loading;
+    /// <summary>The scene leaving the race goes to.</summary>
+    public string GarageScene = "Garage";
+    /// <summary>Pausing is allowed; set by the race at the start signal.</summary>
+    public bool raceIsStarted;
+
+    /// <summary>Freezes the race, unless it has not started yet.</summary>
+    public void Pause()
+    {
+        if (!raceIsStarted) return;
+        Audio.masterVolume = 0f;
+        Time.timeScale = 0f;
+        pauseMenu?.SetActive(true);
+    }
+}
