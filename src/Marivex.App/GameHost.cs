@@ -1,4 +1,5 @@
 using Marivex.Content;
+using Marivex;
 using Marivex.Engine;
 
 namespace Marivex.App;
@@ -102,5 +103,6 @@ public sealed class GameHost
 /// <summary>The car figures telemetry reports for the "Player" object, when it carries a car.</summary>
 internal static class CarTelemetry
 {
-    public static CarReading? Read(GameObject player) => null;
+    public static CarReading? Read(GameObject player) =>
+        player.GetComponent<ZarnCarController>() is { } car ? new CarReading(car.currentSpeed, car.currentGear, car.Revs) : null;
 }
