@@ -1,0 +1,219 @@
+using System.Numerics;
+
+namespace Marivex.Engine;
+
+internal enum CommandKind : byte
+{
+    GetTemporary, ReleaseTemporary,
+    SetGlobal, SetComputeTexture, SetComputeValue, Dispatch,
+    CopyTexture, Blit, SetRenderTarget, ClearRenderTarget, DrawFullScreen,
+    BeginSample, EndSample,
+}
+
+internal struct Command
+{
+    public CommandKind Kind;
+    public int Id, Kernel, A, B, C, D;
+    public ShaderValue Value;
+    public RenderTargetIdentifier Source, Target;
+    public RenderTextureDescriptor Descriptor;
+    public FilterMode Filter;
+    public object? Object, Object2;
+    public string? Name;
+}
+
+/// <summary>
+/// GPU work recorded now and run later, in recording order, when the renderer hands the list to
+/// <see cref="GpuDevice.Execute"/>. Recording allocates nothing once the list has grown to its
+/// working size; <see cref="Clear"/> empties it for the next frame. Values and shaders are taken
+/// by reference: a <see cref="ShaderProperties"/> is read when its draw runs.
+/// </summary>
+public sealed class CommandList
+{
+    private Command[] _commands = new Command[32];
+    private int _count;
+
+    public string name { get; set; }
+
+    public CommandList(string name = "") => this.name = name;
+
+    public int sizeInCommands => _count;
+    internal ReadOnlySpan<Command> Commands => _commands.AsSpan(0, _count);
+
+    public void Clear()
+    {
+        Array.Clear(_commands, 0, _count);
+        _count = 0;
+    }
+
+    private ref Command Add(CommandKind kind)
+    {
+        if (_count == _commands.Length) Array.Resize(ref _commands, _count * 2);
+        ref var c = ref _commands[_count++];
+        c = default;
+        c.Kind = kind;
+        return ref c;
+    }
+
+    // ---- temporaries ----
+
+    /// <summary>Takes a pooled texture and names it <paramref name="nameId"/> until it is released (or the frame ends).</summary>
+    public void GetTemporaryRT(int nameId, RenderTextureDescriptor desc, FilterMode filter = FilterMode.Point)
+    {
+        ref var c = ref Add(CommandKind.GetTemporary);
+        c.Id = nameId;
+        c.Descriptor = desc;
+        c.Filter = filter;
+    }
+
+    public void GetTemporaryRT(int nameId, int width, int height, int depthBuffer = 0, FilterMode filter = FilterMode.Point,
+        RenderTextureFormat format = RenderTextureFormat.Default, RenderTextureReadWrite readWrite = RenderTextureReadWrite.Default,
+        int antiAliasing = 1, bool enableRandomWrite = false)
+    {
+        var desc = new RenderTextureDescriptor(width, height, format, depthBuffer)
+        {
+            sRGB = readWrite == RenderTextureReadWrite.sRGB,
+            msaaSamples = antiAliasing,
+            enableRandomWrite = enableRandomWrite,
+        };
+        GetTemporaryRT(nameId, desc, filter);
+    }
+
+    public void ReleaseTemporaryRT(int nameId)
+    {
+        ref var c = ref Add(CommandKind.ReleaseTemporary);
+        c.Id = nameId;
+    }
+
+    // ---- globals ----
+
+    public void SetGlobalTexture(int nameId, RenderTargetIdentifier texture) => SetGlobal(nameId, ShaderValue.OfTexture(texture, 0));
+    public void SetGlobalTexture(string name, RenderTargetIdentifier texture) => SetGlobalTexture(ShaderIds.PropertyToID(name), texture);
+    public void SetGlobalFloat(int nameId, float v) => SetGlobal(nameId, ShaderValue.OfFloat(v));
+    public void SetGlobalInt(int nameId, int v) => SetGlobal(nameId, ShaderValue.OfInt(v));
+    public void SetGlobalVector(int nameId, Vector4 v) => SetGlobal(nameId, ShaderValue.OfVector(v));
+    public void SetGlobalMatrix(int nameId, in Matrix4x4 m) => SetGlobal(nameId, ShaderValue.OfMatrix(m));
+
+    private void SetGlobal(int nameId, in ShaderValue v)
+    {
+        ref var c = ref Add(CommandKind.SetGlobal);
+        c.Id = nameId;
+        c.Value = v;
+    }
+
+    // ---- compute ----
+
+    public void SetComputeTextureParam(ComputeShader shader, int kernel, int nameId, RenderTargetIdentifier texture, int mipLevel = 0)
+    {
+        ref var c = ref Add(CommandKind.SetComputeTexture);
+        c.Object = shader;
+        c.Kernel = kernel;
+        c.Id = nameId;
+        c.Value = ShaderValue.OfTexture(texture, mipLevel);
+    }
+
+    public void SetComputeTextureParam(ComputeShader shader, int kernel, string name, RenderTargetIdentifier texture, int mipLevel = 0) =>
+        SetComputeTextureParam(shader, kernel, ShaderIds.PropertyToID(name), texture, mipLevel);
+
+    public void SetComputeFloatParam(ComputeShader shader, int nameId, float v) => SetComputeValue(shader, nameId, ShaderValue.OfFloat(v));
+    public void SetComputeFloatParam(ComputeShader shader, string name, float v) => SetComputeFloatParam(shader, ShaderIds.PropertyToID(name), v);
+    public void SetComputeIntParam(ComputeShader shader, int nameId, int v) => SetComputeValue(shader, nameId, ShaderValue.OfInt(v));
+    public void SetComputeIntParam(ComputeShader shader, string name, int v) => SetComputeIntParam(shader, ShaderIds.PropertyToID(name), v);
+    public void SetComputeVectorParam(ComputeShader shader, int nameId, Vector4 v) => SetComputeValue(shader, nameId, ShaderValue.OfVector(v));
+    public void SetComputeVectorParam(ComputeShader shader, string name, Vector4 v) => SetComputeVectorParam(shader, ShaderIds.PropertyToID(name), v);
+    public void SetComputeMatrixParam(ComputeShader shader, int nameId, in Matrix4x4 m) => SetComputeValue(shader, nameId, ShaderValue.OfMatrix(m));
+    public void SetComputeMatrixParam(ComputeShader shader, string name, in Matrix4x4 m) => SetComputeMatrixParam(shader, ShaderIds.PropertyToID(name), m);
+
+    private void SetComputeValue(ComputeShader shader, int nameId, in ShaderValue v)
+    {
+        ref var c = ref Add(CommandKind.SetComputeValue);
+        c.Object = shader;
+        c.Id = nameId;
+        c.Value = v;
+    }
+
+    public void DispatchCompute(ComputeShader shader, int kernel, int threadGroupsX, int threadGroupsY, int threadGroupsZ)
+    {
+        ref var c = ref Add(CommandKind.Dispatch);
+        c.Object = shader;
+        c.Kernel = kernel;
+        c.A = threadGroupsX;
+        c.B = threadGroupsY;
+        c.C = threadGroupsZ;
+    }
+
+    // ---- copies and draws ----
+
+    /// <summary>Copies one mip of <paramref name="src"/> into one mip of <paramref name="dst"/>; both must have the same size there and a compatible format.</summary>
+    public void CopyTexture(RenderTargetIdentifier src, int srcElement, int srcMip, RenderTargetIdentifier dst, int dstElement, int dstMip)
+    {
+        ref var c = ref Add(CommandKind.CopyTexture);
+        c.Source = src;
+        c.Target = dst;
+        c.A = srcElement;
+        c.B = srcMip;
+        c.C = dstElement;
+        c.D = dstMip;
+    }
+
+    /// <summary>Copies mip 0 of <paramref name="src"/> into mip 0 of <paramref name="dst"/>.</summary>
+    public void CopyTexture(RenderTargetIdentifier src, RenderTargetIdentifier dst) => CopyTexture(src, 0, 0, dst, 0, 0);
+
+    /// <summary>Draws <paramref name="src"/> over all of <paramref name="dst"/> (stretched, filtered) with the plain copy shader.</summary>
+    public void Blit(RenderTargetIdentifier src, RenderTargetIdentifier dst) => Blit(src, dst, null, 0, null);
+
+    /// <summary>
+    /// Draws pass <paramref name="pass"/> of <paramref name="shader"/> over all of <paramref name="dst"/>
+    /// with <paramref name="src"/> bound as <c>_MainTex</c> for this draw; leaves <paramref name="dst"/> the render target.
+    /// </summary>
+    public void Blit(RenderTargetIdentifier src, RenderTargetIdentifier dst, FullScreenShader? shader, int pass = 0, ShaderProperties? properties = null)
+    {
+        ref var c = ref Add(CommandKind.Blit);
+        c.Source = src;
+        c.Target = dst;
+        c.Object = shader;
+        c.Object2 = properties;
+        c.A = pass;
+    }
+
+    public void SetRenderTarget(RenderTargetIdentifier target, int mipLevel = 0)
+    {
+        ref var c = ref Add(CommandKind.SetRenderTarget);
+        c.Target = target;
+        c.A = mipLevel;
+    }
+
+    /// <summary>Clears the current render target's depth and/or colour.</summary>
+    public void ClearRenderTarget(bool clearDepth, bool clearColor, Color backgroundColor, float depth = 1f)
+    {
+        ref var c = ref Add(CommandKind.ClearRenderTarget);
+        c.A = clearDepth ? 1 : 0;
+        c.B = clearColor ? 1 : 0;
+        c.Value = ShaderValue.OfVector(new Vector4(backgroundColor.r, backgroundColor.g, backgroundColor.b, backgroundColor.a));
+        c.Value.Matrix.M11 = depth;
+    }
+
+    /// <summary>Draws the full-screen triangle into the current render target with one pass of <paramref name="shader"/>.</summary>
+    public void DrawFullScreen(FullScreenShader shader, int pass = 0, ShaderProperties? properties = null)
+    {
+        ref var c = ref Add(CommandKind.DrawFullScreen);
+        c.Object = shader;
+        c.Object2 = properties;
+        c.A = pass;
+    }
+
+    // ---- profiling ----
+
+    /// <summary>Starts a GPU timing named <paramref name="name"/>; samples nest. Read results from <see cref="GpuProfiler"/>.</summary>
+    public void BeginSample(string name)
+    {
+        ref var c = ref Add(CommandKind.BeginSample);
+        c.Name = name;
+    }
+
+    public void EndSample(string name)
+    {
+        ref var c = ref Add(CommandKind.EndSample);
+        c.Name = name;
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Silk.NET.OpenGL;
+
+namespace Marivex.Engine;
+
+public sealed partial class GpuDevice
+{
+    private const MemoryBarrierMask AfterDispatch =
+        MemoryBarrierMask.ShaderImageAccessBarrierBit | MemoryBarrierMask.TextureFetchBarrierBit |
+        MemoryBarrierMask.TextureUpdateBarrierBit | MemoryBarrierMask.FramebufferBarrierBit | MemoryBarrierMask.PixelBufferBarrierBit;
+
+    private const int OverrideNone = 0;
+
+    /// <summary>Compiles <paramref name="kernel"/> of <paramref name="shader"/> if it is not yet; null when it cannot run here.</summary>
+    internal GpuProgram? Prepare(ComputeShader shader, int kernel)
+    {
+        if (!SystemInfo.supportsComputeShaders || !shader.IsKernel(kernel)) return null;
+        if (shader.CompiledOn != this)
+        {
+            if (shader.CompiledOn is not null && !shader.CompiledOn.IsDisposed) shader.DropPrograms(shader.CompiledOn.Gl);
+            else shader.DropPrograms(null);
+            shader.CompiledOn = this;
+            _compiled.Add(shader);
+        }
+        var k = shader.KernelAt(kernel);
+        if (k.Program is not null || k.Failed) return k.Program;
+        string src = ShaderSource.Variant(shader.source, "KERNEL_" + k.Name, "#version 430 core");
+        k.Program = GpuProgram.Link(Gl, Log, $"{shader.name}/{k.Name}", new[] { (ShaderType.ComputeShader, src) });
+        k.Failed = k.Program is null;
+        if (k.Program is not null)
+        {
+            unsafe
+            {
+                int* size = stackalloc int[3];
+                Gl.GetProgram(k.Program.Handle, GLEnum.ComputeWorkGroupSize, size);
+                k.SizeX = (uint)size[0]; k.SizeY = (uint)size[1]; k.SizeZ = (uint)size[2];
+            }
+        }
+        return k.Program;
+    }
+
+    internal GpuProgram? Prepare(FullScreenShader shader, int pass)
+    {
+        if (!shader.IsPass(pass)) return null;
+        if (shader.CompiledOn != this)
+        {
+            if (shader.CompiledOn is not null && !shader.CompiledOn.IsDisposed) shader.DropPrograms(shader.CompiledOn.Gl);
+            else shader.DropPrograms(null);
+            shader.CompiledOn = this;
+            _compiled.Add(shader);
+        }
+        var p = shader.PassAt(pass);
+        if (p.Program is not null || p.Failed) return p.Program;
+        string frag = ShaderSource.Variant(shader.source, p.Name.Length > 0 ? "PASS_" + p.Name : null, "#version 330 core");
+        p.Program = GpuProgram.Link(Gl, Log, p.Name.Length > 0 ? $"{shader.name}/{p.Name}" : shader.name,
+            new[] { (ShaderType.VertexShader, FullScreen.VertexShaderSource), (ShaderType.FragmentShader, frag) });
+        p.Failed = p.Program is null;
+        return p.Program;
+    }
+
+    /// <summary>Runs a dispatch now, outside any command list (raylib's state is kept).</summary>
+    internal void DispatchNow(ComputeShader shader, int kernel, int x, int y, int z)
+    {
+        var scope = GlStateScope.Capture(Gl, FlushesRaylib);
+        var saved = _builtins;
+        _builtins = BuiltinTargets;
+        Dispatch(shader, kernel, x, y, z);
+        _builtins = saved;
+        scope.Restore(Gl);
+    }
+
+    /// <summary>Dispatches with the state already captured by the caller.</summary>
+    private void Dispatch(ComputeShader shader, int kernel, int x, int y, int z)
+    {
+        if (!SystemInfo.supportsComputeShaders)
+        {
+            LogOnce("no-compute", $"GPU: compute shaders are not supported on {SystemInfo.graphicsDeviceVersion}; '{shader.name}' does not run.");
+            return;
+        }
+        if (!shader.IsKernel(kernel))
+        {
+            LogOnce("kernel:" + shader.name + ":" + kernel, $"Compute shader '{shader.name}' has no kernel at index {kernel}.");
+            return;
+        }
+        if (x < 1 || y < 1 || z < 1) return;
+        var program = Prepare(shader, kernel);
+        if (program is null) return;
+        Gl.UseProgram(program.Handle);
+        BindUniforms(program, shader, shader.KernelAt(kernel), null, OverrideNone, default);
+        Gl.DispatchCompute((uint)x, (uint)y, (uint)z);
+        Gl.MemoryBarrier(AfterDispatch);
+    }
+
+    /// <summary>Fills every active uniform: override, then the kernel's textures, the shader's values, the draw's properties, the globals.</summary>
+    private void BindUniforms(GpuProgram program, ComputeShader? shader, ComputeShader.Kernel? kernel, ShaderProperties? properties,
+        int overrideId, RenderTargetIdentifier overrideTexture)
+    {
+        var gl = Gl;
+        int textureUnit = 0, imageUnit = 0;
+        var slots = program.Uniforms;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            ref var slot = ref slots[i];
+            ShaderValue v;
+            bool found;
+            if (overrideId != OverrideNone && slot.PropertyId == overrideId) { v = ShaderValue.OfTexture(overrideTexture, 0); found = true; }
+            else
+                found = (kernel is not null && kernel.Textures.TryGetValue(slot.PropertyId, out v))
+                        || (shader is not null && shader.TryGetValue(slot.PropertyId, out v))
+                        || (properties is not null && properties.TryGet(slot.PropertyId, out v))
+                        || Globals.TryGet(slot.PropertyId, out v);
+
+            switch (slot.Kind)
+            {
+                case UniformKind.Sampler:
+                {
+                    uint tex = 0;
+                    if (found && v.Kind == ShaderValueKind.Texture)
+                    {
+                        tex = NativeId(Resolve(v.Texture));
+                        if (tex == 0 && v.Texture.kind != RenderTargetKind.None) WarnSlot(ref slot, program, $"{v.Texture} is not available");
+                    }
+                    else WarnSlot(ref slot, program, "no texture is set");
+                    gl.ActiveTexture(TextureUnit.Texture0 + textureUnit);
+                    gl.BindTexture(TextureTarget.Texture2D, tex);
+                    gl.Uniform1(slot.Location, textureUnit);
+                    textureUnit++;
+                    break;
+                }
+                case UniformKind.Image:
+                {
+                    var rt = found && v.Kind == ShaderValueKind.Texture ? Resolve(v.Texture) as RenderTexture : null;
+                    if (rt is null || !rt.IsCreated() || rt.IsDepth || (uint)v.Mip >= (uint)rt.mipCount)
+                    {
+                        WarnSlot(ref slot, program, rt is null ? "no random-write render texture is set"
+                            : rt.IsDepth ? $"{rt} is a depth texture" : $"{rt} has no mip {v.Mip}");
+                        gl.BindImageTexture((uint)imageUnit, 0, 0, false, 0, BufferAccessARB.ReadWrite, InternalFormat.Rgba16f);
+                    }
+                    else
+                    {
+                        if (!rt.enableRandomWrite) WarnSlot(ref slot, program, $"{rt} was not made with enableRandomWrite");
+                        gl.BindImageTexture((uint)imageUnit, rt.GetNativeTextureId(), v.Mip, false, 0, BufferAccessARB.ReadWrite, (InternalFormat)rt.GlFormat.Internal);
+                    }
+                    gl.Uniform1(slot.Location, imageUnit);
+                    imageUnit++;
+                    break;
+                }
+                default:
+                    if (found) Upload(slot, v);
+                    break;
+            }
+        }
+    }
+
+    private void WarnSlot(ref UniformSlot slot, GpuProgram program, string why)
+    {
+        if (slot.Warned) return;
+        slot.Warned = true;
+        Log.Error($"Shader program {program.Handle}: texture '{slot.Name}': {why}.");
+    }
+
+    private unsafe void Upload(in UniformSlot slot, in ShaderValue v)
+    {
+        var gl = Gl;
+        float f = v.Kind == ShaderValueKind.Int ? v.Int : v.Vector.X;
+        int n = v.Kind == ShaderValueKind.Int ? v.Int : (int)v.Vector.X;
+        switch (slot.Kind)
+        {
+            case UniformKind.Float: gl.Uniform1(slot.Location, f); break;
+            case UniformKind.Int: gl.Uniform1(slot.Location, n); break;
+            case UniformKind.UInt: gl.Uniform1(slot.Location, (uint)Math.Max(0, n)); break;
+            case UniformKind.Vec2: gl.Uniform2(slot.Location, v.Vector.X, v.Vector.Y); break;
+            case UniformKind.Vec3: gl.Uniform3(slot.Location, v.Vector.X, v.Vector.Y, v.Vector.Z); break;
+            case UniformKind.Vec4: gl.Uniform4(slot.Location, v.Vector.X, v.Vector.Y, v.Vector.Z, v.Vector.W); break;
+            case UniformKind.Mat4:
+                if (v.Kind != ShaderValueKind.Matrix) break;
+                // System.Numerics is row-major with row vectors; uploading it as-is makes GLSL's M * v the same product.
+                Matrix4x4 m = v.Matrix;
+                gl.UniformMatrix4(slot.Location, 1, false, (float*)&m);
+                break;
+        }
+    }
+
+    private static uint NativeId(Texture? t) => t is INativeTexture n ? n.GetNativeTextureId() : 0;
+}

@@ -1,0 +1,62 @@
+namespace Marivex.Engine;
+
+/// <summary>
+/// Our GLSL file convention: one source holds several entry points, each declared on a line
+/// <c>#pragma kernel NAME</c> (compute) or <c>#pragma pass NAME</c> (full-screen). Each is compiled
+/// as its own program with <c>#define KERNEL_NAME</c> / <c>#define PASS_NAME</c> right after the
+/// <c>#version</c> line, so the source picks its code with <c>#ifdef</c>. Line numbers in compiler
+/// messages stay those of the file.
+/// </summary>
+internal static class ShaderSource
+{
+    public static List<string> EntryPoints(string source, string pragma)
+    {
+        var names = new List<string>();
+        foreach (var raw in source.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (!line.StartsWith("#pragma", StringComparison.Ordinal)) continue;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length >= 3 && parts[0] == "#pragma" && parts[1] == pragma && !names.Contains(parts[2]))
+                names.Add(parts[2]);
+        }
+        return names;
+    }
+
+    /// <summary>The source with <paramref name="define"/> set (null for none) and our pragmas turned into comments.</summary>
+    public static string Variant(string source, string? define, string defaultVersion)
+    {
+        var lines = source.Replace("\r\n", "\n").Split('\n');
+        var sb = new System.Text.StringBuilder(source.Length + 64);
+        int versionLine = Array.FindIndex(lines, l => l.TrimStart().StartsWith("#version", StringComparison.Ordinal));
+        if (versionLine < 0)
+        {
+            sb.Append(defaultVersion).Append('\n');
+            if (define is not null) sb.Append("#define ").Append(define).Append(" 1\n");
+            sb.Append("#line 1\n");
+        }
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var t = lines[i].TrimStart();
+            if (t.StartsWith("#pragma kernel", StringComparison.Ordinal) || t.StartsWith("#pragma pass", StringComparison.Ordinal))
+                sb.Append("// ").Append(t);
+            else
+                sb.Append(lines[i]);
+            sb.Append('\n');
+            if (i == versionLine)
+            {
+                if (define is not null) sb.Append("#define ").Append(define).Append(" 1\n");
+                sb.Append("#line ").Append(i + 2).Append('\n');
+            }
+        }
+        return sb.ToString();
+    }
+
+    public static string ReadResource(System.Reflection.Assembly assembly, string resourceName)
+    {
+        using var stream = assembly.GetManifestResourceStream(resourceName)
+            ?? throw new FileNotFoundException($"No embedded resource '{resourceName}' in {assembly.GetName().Name}.");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+}
