@@ -7,6 +7,7 @@ public sealed partial class GpuDevice
     private IBuiltinTargets? _builtins;
     private GlStateScope _scope;
     private RenderTexture? _targetTexture;
+    private NativeTexture? _targetNative;
     private int _targetMip;
 
     /// <summary>
@@ -32,6 +33,7 @@ public sealed partial class GpuDevice
         {
             _builtins = null;
             _targetTexture = null;
+            _targetNative = null;
             _scope.Restore(gl);
         }
     }
@@ -106,9 +108,18 @@ public sealed partial class GpuDevice
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, _scope.Framebuffer);
             gl.Viewport(_scope.ViewportX, _scope.ViewportY, (uint)_scope.ViewportWidth, (uint)_scope.ViewportHeight);
             _targetTexture = null;
+            _targetNative = null;
             return true;
         }
-        if (tex is not RenderTexture rt || !rt.IsCreated() || (uint)mip >= (uint)rt.mipCount)
+        if (tex is NativeTexture { framebufferId: not 0 } native && mip == 0)
+        {
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, native.framebufferId);
+            gl.Viewport(0, 0, (uint)native.width, (uint)native.height);
+            _targetTexture = null;
+            _targetNative = native;
+            return true;
+        }
+        if (tex is not RenderTexture rt || !rt.IsCreated() || rt.Device != this || (uint)mip >= (uint)rt.mipCount)
         {
             LogOnce(what + ":" + id, $"{what}: {id} is not a created render texture{(tex is RenderTexture ? $" with mip {mip}" : "")}; the command is skipped.");
             return false;
@@ -116,6 +127,7 @@ public sealed partial class GpuDevice
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, rt.GetNativeFramebufferId(mip));
         gl.Viewport(0, 0, (uint)rt.MipWidth(mip), (uint)rt.MipHeight(mip));
         _targetTexture = rt;
+        _targetNative = null;
         _targetMip = mip;
         return true;
     }
@@ -128,9 +140,9 @@ public sealed partial class GpuDevice
             if (!shader.IsPass(pass)) LogOnce("pass:" + shader.name + ":" + pass, $"Shader '{shader.name}' has no pass at index {pass}.");
             return;
         }
-        if (useSource && _targetTexture is not null && ReferenceEquals(Resolve(source), _targetTexture))
+        if (useSource && (_targetTexture ?? (Texture?)_targetNative) is { } target && ReferenceEquals(Resolve(source), target))
         {
-            LogOnce("feedback:" + shader.name, $"Blit with '{shader.name}' reads and writes {_targetTexture}; the draw is skipped.");
+            LogOnce("feedback:" + shader.name, $"Blit with '{shader.name}' reads and writes '{target.name}'; the draw is skipped.");
             return;
         }
         Gl.UseProgram(program.Handle);

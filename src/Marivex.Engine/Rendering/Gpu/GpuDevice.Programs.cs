@@ -181,5 +181,15 @@ public sealed partial class GpuDevice
         }
     }
 
-    private static uint NativeId(Texture? t) => t is INativeTexture n ? n.GetNativeTextureId() : 0;
+    private uint NativeId(Texture? t)
+    {
+        if (t is null) return 0;
+        if (t is RenderTexture rt)
+        {
+            if (rt.Device != this) return 0;
+            rt.EnsureSampling();
+            return rt.GetNativeTextureId();
+        }
+        return t.ResolveGlTexture(TextureCache);
+    }
 }

@@ -55,19 +55,48 @@ public sealed partial class GpuDevice : IDisposable
     }
 
     /// <summary>
-    /// A device on the GL context current on this thread (raylib's, after InitWindow). Null, with
-    /// a log line, when there is no context.
+    /// A device on raylib's GL context (after the window is open, on its thread). Null, with a log
+    /// line, when there is no window.
     /// </summary>
     public static GpuDevice? TryCreate(DebugLog log)
     {
-        var gl = GlLoader.TryLoad();
-        if (gl is null)
+        if (!Raylib_cs.Raylib.IsWindowReady())
         {
-            log.Warning("GPU: no GL context on this thread; running without GPU effects.");
+            log.Warning("GPU: no window and so no GL context; running without GPU effects.");
             return null;
         }
-        return new GpuDevice(gl, log, flushRaylib: true);
+        return new GpuDevice(GlContext.Gl ?? GlContext.Initialize(), log, flushRaylib: true);
     }
+
+    /// <summary>
+    /// The runtime's device: the one attached to it, else a new one when a window is open on this
+    /// thread (attached, and ending its GPU frame before each render), else null (headless).
+    /// </summary>
+    public static GpuDevice? For(Runtime runtime)
+    {
+        var device = runtime.GetService<GpuDevice>();
+        if (device is { IsDisposed: false }) return device;
+        if (!Raylib_cs.Raylib.IsWindowReady()) return null;
+        device = TryCreate(runtime.Log);
+        if (device is null) return null;
+        runtime.SetService(device);
+        var d = device;
+        runtime.BeforeRender += () => d.EndFrame();
+        return device;
+    }
+
+    /// <summary>
+    /// Uploads engine textures (2D images) when a kernel or pass samples one. The renderer can
+    /// share its own; otherwise the device keeps one.
+    /// </summary>
+    internal GpuTextureCache TextureCache
+    {
+        get => _textureCache ??= _ownTextureCache = new GpuTextureCache(Gl);
+        set => _textureCache = value;
+    }
+
+    private GpuTextureCache? _textureCache, _ownTextureCache;
+    private long _frameCount;
 
     /// <summary>A device on an API already loaded for the current context.</summary>
     /// <param name="flushRaylib">Flush raylib's queued draws before raw GL work (off only for a context raylib does not drive).</param>
@@ -102,6 +131,7 @@ public sealed partial class GpuDevice : IDisposable
         _temporaries.Clear();
         Pool.EndFrame();
         Profiler.EndFrame();
+        _ownTextureCache?.BeginFrame(++_frameCount);
     }
 
     // ---- pixels (tests, screenshots, tools; these wait for the GPU) ----
@@ -213,6 +243,7 @@ public sealed partial class GpuDevice : IDisposable
         _compiled.Clear();
         FullScreen.Dispose();
         Profiler.Dispose();
+        _ownTextureCache?.Dispose();
         IsDisposed = true;
         if (_current == this) _current = null;
     }

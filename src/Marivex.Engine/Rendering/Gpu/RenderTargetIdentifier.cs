@@ -24,13 +24,6 @@ public interface IBuiltinTargets
     Texture? Resolve(BuiltinTarget target);
 }
 
-/// <summary>A texture that lives on the GPU and can be bound for sampling by its GL name.</summary>
-public interface INativeTexture
-{
-    /// <summary>The GL texture name, or 0 while it has none.</summary>
-    uint GetNativeTextureId();
-}
-
 public enum RenderTargetKind : byte { None, Temporary, Texture, Builtin }
 
 /// <summary>

@@ -7,12 +7,11 @@ namespace Marivex.Engine;
 /// thread that owns the GL context; <see cref="Release"/> frees the GPU memory (it can be created
 /// again). Layout settings (mips, random write) are fixed once it is created.
 /// </summary>
-public sealed class RenderTexture : Texture, INativeTexture
+public sealed class RenderTexture : Texture, ICameraTarget
 {
     private RenderTextureDescriptor _desc;
-    private FilterMode _filterMode = FilterMode.Bilinear;
-    private TextureWrapMode _wrapMode = TextureWrapMode.Clamp;
     private GpuDevice? _device;
+    private int _appliedSampler = -1;
     private uint _texture, _depthTexture;
     private uint[] _framebuffers = Array.Empty<uint>();
     private int _mips = 1;
@@ -23,6 +22,8 @@ public sealed class RenderTexture : Texture, INativeTexture
         _desc = descriptor;
         width = descriptor.width;
         height = descriptor.height;
+        // Effects read past the edge with filters; repeating would bleed the far side in.
+        wrapMode = TextureWrapMode.Clamp;
     }
 
     public RenderTexture(int width, int height, int depthBufferBits, RenderTextureFormat format = RenderTextureFormat.Default,
@@ -45,18 +46,6 @@ public sealed class RenderTexture : Texture, INativeTexture
     {
         get => IsCreated() ? _mips : _desc.ResolvedMipCount;
         set { if (CanChangeLayout(nameof(mipCount))) _desc.mipCount = value; }
-    }
-
-    public FilterMode filterMode
-    {
-        get => _filterMode;
-        set { if (_filterMode == value) return; _filterMode = value; if (IsCreated()) ApplySampling(); }
-    }
-
-    public TextureWrapMode wrapMode
-    {
-        get => _wrapMode;
-        set { if (_wrapMode == value) return; _wrapMode = value; if (IsCreated()) ApplySampling(); }
     }
 
     public bool IsCreated() => _texture != 0;
@@ -89,7 +78,8 @@ public sealed class RenderTexture : Texture, INativeTexture
         if (_desc.depthBufferBits > 0 && !f.IsDepth)
             _depthTexture = device.CreateTextureStorage(GlFormat.Of(RenderTextureFormat.Depth), width, height, 1);
         _framebuffers = new uint[_mips];
-        ApplySampling();
+        _appliedSampler = -1;
+        EnsureSampling();
         device.Track(this);
         return true;
     }
@@ -113,6 +103,14 @@ public sealed class RenderTexture : Texture, INativeTexture
     }
 
     public uint GetNativeTextureId() => _texture;
+
+    internal override uint ResolveGlTexture(GpuTextureCache cache)
+    {
+        EnsureSampling();
+        return _texture;
+    }
+
+    uint ICameraTarget.GetFramebuffer() => GetNativeFramebufferId(0);
     /// <summary>The depth texture made for <see cref="depth"/> bits, or 0.</summary>
     public uint GetNativeDepthTextureId() => _depthTexture;
 
@@ -149,25 +147,23 @@ public sealed class RenderTexture : Texture, INativeTexture
         return false;
     }
 
-    private void ApplySampling()
+    /// <summary>Puts <see cref="Texture.filterMode"/> and <see cref="Texture.wrapMode"/> on the GL texture when they changed.</summary>
+    internal void EnsureSampling()
     {
-        var gl = _device!.Gl;
+        if (_device is null || _appliedSampler == SamplerVersion) return;
+        _appliedSampler = SamplerVersion;
+        var gl = _device.Gl;
         gl.GetInteger(GetPName.TextureBinding2D, out int previous);
         gl.BindTexture(TextureTarget.Texture2D, _texture);
         bool mips = _mips > 1;
-        GLEnum min = _filterMode switch
+        GLEnum min = filterMode switch
         {
             FilterMode.Point => mips ? GLEnum.NearestMipmapNearest : GLEnum.Nearest,
             FilterMode.Bilinear => mips ? GLEnum.LinearMipmapNearest : GLEnum.Linear,
             _ => mips ? GLEnum.LinearMipmapLinear : GLEnum.Linear,
         };
-        GLEnum mag = _filterMode == FilterMode.Point ? GLEnum.Nearest : GLEnum.Linear;
-        GLEnum wrap = _wrapMode switch
-        {
-            TextureWrapMode.Repeat => GLEnum.Repeat,
-            TextureWrapMode.Mirror => GLEnum.MirroredRepeat,
-            _ => GLEnum.ClampToEdge,
-        };
+        GLEnum mag = filterMode == FilterMode.Point ? GLEnum.Nearest : GLEnum.Linear;
+        GLEnum wrap = wrapMode == TextureWrapMode.Repeat ? GLEnum.Repeat : GLEnum.ClampToEdge;
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)min);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)mag);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)wrap);

@@ -36,10 +36,6 @@ public enum RenderTextureFormat
 /// <summary>Colour space of an 8-bit render texture; only <see cref="ARGB32"/> has an sRGB form.</summary>
 public enum RenderTextureReadWrite { Default = 0, Linear = 1, sRGB = 2 }
 
-public enum FilterMode { Point = 0, Bilinear = 1, Trilinear = 2 }
-
-public enum TextureWrapMode { Repeat = 0, Clamp = 1, Mirror = 2 }
-
 /// <summary>How one <see cref="RenderTextureFormat"/> is made in GL.</summary>
 internal readonly record struct GlFormat(SizedInternalFormat Internal, PixelFormat Format, PixelType Type, int Channels, bool IsDepth)
 {
