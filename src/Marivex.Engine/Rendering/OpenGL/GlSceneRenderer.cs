@@ -73,6 +73,8 @@ internal sealed unsafe class GlSceneRenderer : IDisposable
     private uint _particleVao, _particleVbo, _particleEbo;
     private int _particleQuadCapacity;
     private float[] _particleVerts = new float[36 * 64];
+    private float[] _particleKeys = new float[256];
+    private int[] _particleOrder = new int[256];
     private uint _cubeVao, _cubeVbo, _cubeEbo;
 
     private readonly Dictionary<Camera, CameraTargets> _targets = new();
@@ -825,9 +827,23 @@ internal sealed unsafe class GlSceneRenderer : IDisposable
         if (_particleVerts.Length < need) _particleVerts = new float[Math.Max(need, _particleVerts.Length * 2)];
         var v = _particleVerts;
         int o = 0;
-        for (int i = 0; i < n; i++)
+        // Blended sprites go back to front; added ones look the same in any order.
+        bool sort = ps.blendMode != BlendMode.Additive && n > 1;
+        if (sort)
         {
-            ref var pt = ref parts[i];
+            if (_particleKeys.Length < n) { _particleKeys = new float[n * 2]; _particleOrder = new int[n * 2]; }
+            var fwd = Vector3.Cross(_camRight, _camUp);
+            for (int i = 0; i < n; i++)
+            {
+                var wp = local ? Vector3.Transform(parts[i].Position, toWorld) : parts[i].Position;
+                _particleKeys[i] = -Vector3.Dot(wp - _camPos, fwd);
+                _particleOrder[i] = i;
+            }
+            _particleKeys.AsSpan(0, n).Sort(_particleOrder.AsSpan(0, n));
+        }
+        for (int j = 0; j < n; j++)
+        {
+            ref var pt = ref parts[sort ? _particleOrder[j] : j];
             float k = pt.Age / pt.Lifetime;
             var pos = local ? Vector3.Transform(pt.Position, toWorld) : pt.Position;
             float half = pt.Size * (1f + (endSize - 1f) * k) * 0.5f;
