@@ -150,6 +150,9 @@ public sealed class DesktopWindow : IDisposable
         _closed = true;
         _runtime.Application.TargetFrameRateChanged -= ApplyFrameRate;
         _runtime.Screen.ResolutionRequested -= OnResolutionRequested;
+        // GPU objects go before the context they live in.
+        var device = _runtime.GetService<GpuDevice>();
+        if (device is not null && !device.IsDisposed) device.Dispose();
         Renderer.Dispose();
         if (ReferenceEquals(_runtime.Renderer, Renderer)) _runtime.Renderer = NullRenderer.Instance;
         if (_ownsWindow)

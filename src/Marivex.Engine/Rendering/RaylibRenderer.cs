@@ -57,7 +57,13 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     {
         if (_disposed) return;
         var gl = GlContext.Gl ?? throw new InvalidOperationException("The renderer needs the window's GL context; open a DesktopWindow first.");
-        _scene ??= new GlSceneRenderer(gl, _runtime, this) { FrustumCulling = _frustumCulling, MsaaSamples = _msaa };
+        if (_scene is null)
+        {
+            _scene = new GlSceneRenderer(gl, _runtime, this) { FrustumCulling = _frustumCulling, MsaaSamples = _msaa };
+            // Effects and the renderer share one upload of each engine texture.
+            var device = GpuDevice.For(runtime);
+            if (device is not null) device.TextureCache = _scene.Textures;
+        }
         int w = Math.Max(1, runtime.Screen.width), h = Math.Max(1, runtime.Screen.height);
         EnsureFrame(w, h);
 

@@ -304,6 +304,24 @@ public sealed class RendererPixelTests
     });
 
     [Fact]
+    public void CameraWithATargetTextureDrawsIntoItNotTheScreen() => _gl.Run(() =>
+    {
+        var target = new RenderTexture(64, 48, 24, RenderTextureFormat.ARGB32) { name = "Mirror" };
+        using var rig = new RenderRig(rt =>
+            RenderRig.Solid(rt, "Wall", Primitives.Quad(50f, 50f), new Vector3(0, 0, 3), new Material("Unlit") { color = Color.red }), dark: true);
+        rig.Camera.targetTexture = target;
+        rig.Frames();
+        Assert.True(target.IsCreated());
+        Assert.Equal(64f / 48f, rig.Camera.aspect, 4);
+        var px = new float[64 * 48 * 4];
+        GpuDevice.For(rig.Runtime)!.ReadPixels(target, 0, px);
+        int mid = (24 * 64 + 32) * 4;
+        Assert.True(px[mid] > 0.9f && px[mid + 1] < 0.1f, $"target centre {px[mid]},{px[mid + 1]},{px[mid + 2]}");
+        Assert.True(rig.Center.r < 0.05f, "the screen shows no camera");
+        target.Release();
+    });
+
+    [Fact]
     public void FrustumCullingSkipsWhatIsBehindTheCamera() => _gl.Run(() =>
     {
         using var rig = new RenderRig(rt =>

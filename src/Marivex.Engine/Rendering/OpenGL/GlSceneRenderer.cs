@@ -165,6 +165,11 @@ internal sealed unsafe class GlSceneRenderer : IDisposable
                 var cam = _cameras[i];
                 uint outFbo = frameFbo;
                 int cw = w, ch = h;
+                if (cam.targetTexture is RenderTexture { } rtex && !rtex.IsCreated() && !rtex.Create(GpuDevice.For(_rt)))
+                {
+                    ReportOnce("target:" + cam.name, $"Camera '{cam.name}' has a target texture that could not be made; it is skipped.");
+                    continue;
+                }
                 if (cam.targetTexture is ICameraTarget target)
                 {
                     outFbo = target.GetFramebuffer();
