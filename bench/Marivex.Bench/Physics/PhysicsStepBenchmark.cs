@@ -5,17 +5,23 @@ using Marivex.Engine;
 namespace Marivex.Bench.Physics;
 
 /// <summary>
-/// One physics step with 1, 8 and 32 four-wheel cars circling on a static triangle-mesh ground of
-/// 45,000 triangles. Divide the mean by <see cref="Cars"/> for the cost per car per step.
+/// One physics step with 1, 8 and 32 four-wheel cars (discrete or continuous collision detection) cruising at about 40 m/s over a static triangle-mesh ground of 45,000 triangles; cars that
+/// reach the far edge are put back at the near one. Divide the mean by <see cref="Cars"/> for the cost
+/// per car per step.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsStepBenchmark
 {
     private Runtime _rt = null!;
     private ISimulation _sim = null!;
+    private readonly List<Rigidbody> _bodies = new();
+    private int _steps;
 
     [Params(1, 8, 32)]
     public int Cars;
+
+    [Params(CollisionDetectionMode.Discrete, CollisionDetectionMode.Continuous)]
+    public CollisionDetectionMode Detection;
 
     [GlobalSetup]
     public void Setup()
@@ -27,17 +33,28 @@ public class PhysicsStepBenchmark
 
         for (int i = 0; i < Cars; i++)
         {
-            var pos = new Vector3((i % 6 - 2.5f) * 45f, 0.1f, (i / 6 - 2.5f) * 45f);
-            var car = BuildCar(_rt, pos);
-            car.Wheels[2].motorTorque = car.Wheels[3].motorTorque = 700f;
-            car.Wheels[0].steerAngle = car.Wheels[1].steerAngle = 12f;
+            var pos = new Vector3((i % 8 - 3.5f) * 34f, 0.1f, (i / 8) * 60f - 120f);
+            var car = BuildCar(_rt, pos, Detection);
+            car.Wheels[2].motorTorque = car.Wheels[3].motorTorque = 500f;
+            _bodies.Add(car.Body);
         }
         _sim = _rt.Simulation!;
-        _rt.RunFor(3f, 0.01f); // settle and get going; caches and pools grow here
+        _rt.RunFor(1f, 0.01f); // settle
+        foreach (var b in _bodies) b.velocity = new Vector3(0, 0, 40f);
+        _rt.RunFor(2f, 0.01f); // wheels spun up; caches and pools have grown
     }
 
     [Benchmark]
-    public void Step() => _sim.Simulate(0.01f);
+    public void Step()
+    {
+        _sim.Simulate(0.01f);
+        if (++_steps % 100 != 0) return;
+        foreach (var b in _bodies)
+        {
+            var p = b.position;
+            if (p.Z > 130f) b.position = p with { Z = p.Z - 260f };
+        }
+    }
 
     private static Mesh Grid(int cells, float size)
     {
@@ -61,7 +78,7 @@ public class PhysicsStepBenchmark
 
     private sealed record Car(Rigidbody Body, WheelCollider[] Wheels);
 
-    private static Car BuildCar(Runtime rt, Vector3 position)
+    private static Car BuildCar(Runtime rt, Vector3 position, CollisionDetectionMode mode)
     {
         var root = rt.CreateObject("Car");
         root.transform.position = position;
@@ -72,7 +89,7 @@ public class PhysicsStepBenchmark
         rb.mass = 1400f;
         rb.drag = 0.3f;
         rb.interpolation = RigidbodyInterpolation.Interpolate;
-        rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        rb.collisionDetectionMode = mode;
         rb.centerOfMass = new Vector3(0, 0.45f, 0.05f);
         var places = new[] { new Vector3(-0.8f, 0.5f, 1.35f), new Vector3(0.8f, 0.5f, 1.35f), new Vector3(-0.8f, 0.5f, -1.35f), new Vector3(0.8f, 0.5f, -1.35f) };
         var wheels = new WheelCollider[4];
