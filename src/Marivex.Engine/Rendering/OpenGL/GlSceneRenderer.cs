@@ -82,6 +82,7 @@ internal sealed unsafe class GlSceneRenderer : IDisposable
     private readonly Dictionary<MeshRenderer, MotionState> _motion = new();
     private readonly List<MeshRenderer> _motionEvict = new();
     private readonly CameraImage _image = new();
+    private readonly CameraImageTargets _builtinTargets = new();
 
     // This frame's scene.
     private readonly List<Camera> _cameras = new();
@@ -956,6 +957,14 @@ internal sealed unsafe class GlSceneRenderer : IDisposable
             int src = t.Current, dst = 1 - t.Current;
             var source = new ImageTarget(t.Color[src], t.ColorOnlyFbo[src], t.Width, t.Height);
             var destination = new ImageTarget(t.Color[dst], t.ColorOnlyFbo[dst], t.Width, t.Height);
+            // Command lists an effect runs name the camera's images as built-in targets.
+            var device = _rt.GetService<GpuDevice>();
+            var previousTargets = device?.BuiltinTargets;
+            if (device is not null)
+            {
+                _builtinTargets.Set(_image, destination);
+                device.BuiltinTargets = _builtinTargets;
+            }
             try
             {
                 e.RenderImage(_image, source, destination);
@@ -965,6 +974,10 @@ internal sealed unsafe class GlSceneRenderer : IDisposable
             {
                 // The picture stays as it was before this effect.
                 _rt.Log.Error($"Camera effect {e.GetType().Name} failed: {ex.Message}");
+            }
+            finally
+            {
+                if (device is not null) device.BuiltinTargets = previousTargets;
             }
             // Effects may leave any state behind; the next pass sets its own.
             _gl.Viewport(0, 0, (uint)t.Width, (uint)t.Height);
