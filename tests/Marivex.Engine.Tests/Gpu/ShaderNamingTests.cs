@@ -1,0 +1,61 @@
+namespace Marivex.Engine.Tests.Gpu;
+
+public sealed class ShaderNamingTests
+{
+    [Fact]
+    public void PropertyIdsAreStableAndDistinct()
+    {
+        int a = ShaderIds.PropertyToID("_SSSRGaussianMip0");
+        int b = ShaderIds.PropertyToID("_SSSRGaussianMip1");
+        Assert.NotEqual(a, b);
+        Assert.Equal(a, ShaderIds.PropertyToID("_SSSRGaussianMip" + 0));
+        Assert.NotEqual(ShaderIds.PropertyToID("Result"), ShaderIds.PropertyToID("_Result"));
+        Assert.Equal("_SSSRGaussianMip1", ShaderIds.NameOf(b));
+        Assert.True(a > 0);
+    }
+
+    [Fact]
+    public void KernelVariantDefinesItsNameAfterTheVersionAndKeepsLineNumbers()
+    {
+        const string src = "#version 430\n#pragma kernel KMain\n#pragma kernel KOther\nvoid main() {}\n";
+        Assert.Equal(new[] { "KMain", "KOther" }, ShaderSource.EntryPoints(src, "kernel"));
+        var lines = ShaderSource.Variant(src, "KERNEL_KOther", "#version 430 core").Split('\n');
+        Assert.Equal("#version 430", lines[0]);
+        Assert.Equal("#define KERNEL_KOther 1", lines[1]);
+        Assert.Equal("#line 2", lines[2]);
+        Assert.StartsWith("//", lines[3]);
+        Assert.Equal("void main() {}", lines[5]);
+    }
+
+    [Fact]
+    public void SourceWithoutVersionGetsTheDefault()
+    {
+        var v = ShaderSource.Variant("void main() {}", "PASS_A", "#version 330 core");
+        Assert.StartsWith("#version 330 core\n#define PASS_A 1\n#line 1\nvoid main() {}", v);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, false, 0, 1)]
+    [InlineData(1920, 1080, true, 0, 11)]
+    [InlineData(1, 1, true, 0, 1)]
+    [InlineData(16, 4, true, 3, 3)]
+    [InlineData(16, 4, true, 20, 5)]
+    public void MipCountFollowsTheDescription(int w, int h, bool mips, int asked, int expected)
+    {
+        var desc = new RenderTextureDescriptor(w, h, RenderTextureFormat.DefaultHDR) { useMipMap = mips, mipCount = asked };
+        Assert.Equal(expected, desc.ResolvedMipCount);
+        Assert.Equal(expected, new RenderTexture(desc).mipCount);
+    }
+
+    [Fact]
+    public void RenderTextureWithoutADeviceStaysUncreated()
+    {
+        var rt = new RenderTexture(64, 32, 0, RenderTextureFormat.ARGBHalf) { enableRandomWrite = true };
+        Assert.False(rt.Create());
+        Assert.False(rt.IsCreated());
+        Assert.Equal(0u, rt.GetNativeTextureId());
+        rt.Release();
+        Assert.Equal((64, 32), (rt.width, rt.height));
+        Assert.True(rt.enableRandomWrite);
+    }
+}
