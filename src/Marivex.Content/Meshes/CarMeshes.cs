@@ -118,6 +118,7 @@ public static class CarMeshes
         b.Box(new Vector3(0f, 0.42f, -2.19f), new Vector3(1.66f, 0.2f, 0.12f));  // rear bumper
         b.Box(new Vector3(0f, 0.42f, 2.22f), new Vector3(1.56f, 0.2f, 0.1f));    // front bumper
         b.Box(new Vector3(0f, 0.53f, 2.2f), new Vector3(0.86f, 0.1f, 0.06f));    // grille
+        b.Box(new Vector3(0f, 0.76f, -2.17f), new Vector3(1.56f, 0.15f, 0.06f)); // tail panel under the lamps
         b.Box(new Vector3(0.48f, 0.32f, -2.24f), new Vector3(0.1f, 0.08f, 0.14f)); // exhaust
         b.Box(new Vector3(-0.48f, 0.32f, -2.24f), new Vector3(0.1f, 0.08f, 0.14f));
         foreach (float side in stackalloc float[] { -1f, 1f })
@@ -135,7 +136,7 @@ public static class CarMeshes
             b.Box(new Vector3(side * 0.56f, 0.63f, 2.12f), new Vector3(0.36f, 0.09f, 0.14f), Rotation.Euler(-12f, side * 8f, 0f));
         b.Slot = Lamp;
         foreach (float side in stackalloc float[] { -1f, 1f })
-            b.Box(new Vector3(side * 0.3f, 0.76f, -2.15f), new Vector3(0.16f, 0.07f, 0.08f)); // reversing lamps
+            b.Box(new Vector3(side * 0.3f, 0.76f, -2.19f), new Vector3(0.16f, 0.07f, 0.06f)); // reversing lamps
     }
 
     /// <summary>A dark wheel well on the body side: a half disc above the wheel centre.</summary>
@@ -160,7 +161,7 @@ public static class CarMeshes
     {
         var b = new MeshBuilder(1);
         foreach (float side in stackalloc float[] { -1f, 1f })
-            b.Box(new Vector3(side * 0.62f, 0.78f, -2.15f), new Vector3(0.38f, 0.11f, 0.1f));
+            b.Box(new Vector3(side * 0.6f, 0.77f, -2.19f), new Vector3(0.36f, 0.11f, 0.08f));
         return b.Build("Tail Lamps");
     }
 

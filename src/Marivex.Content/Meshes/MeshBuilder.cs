@@ -56,6 +56,13 @@ public sealed class MeshBuilder
         Triangle(a, c, d, new Vector2(0, 0), new Vector2(1, 1), new Vector2(1, 0));
     }
 
+    /// <summary>A quad whose front faces along <paramref name="facing"/>, whichever way its corners run.</summary>
+    public void QuadFacing(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 facing)
+    {
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), facing) < 0f) Quad(d, c, b, a);
+        else Quad(a, b, c, d);
+    }
+
     /// <summary>A quad sharing smooth per-corner normals (for surfaces that should read as one, like the road).</summary>
     public void SmoothQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd,
         Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud)
