@@ -30,10 +30,15 @@ public struct WheelHit
     public Collider collider;
     public Vector3 point;
     public Vector3 normal;
+    /// <summary>Rolling direction on the ground plane, steer included.</summary>
     public Vector3 forwardDir;
+    /// <summary>To the wheel's right on the ground plane.</summary>
     public Vector3 sidewaysDir;
+    /// <summary>Suspension load in newtons.</summary>
     public float force;
+    /// <summary>Slip ratio: (tread speed − ground speed) / ground speed (at least 1 m/s); positive while driving or spinning, negative while braking.</summary>
     public float forwardSlip;
+    /// <summary>Sideways sliding speed over the rolling speed (at least 1 m/s), about the slip angle in radians; positive when sliding to the right.</summary>
     public float sidewaysSlip;
 }
 

@@ -54,6 +54,23 @@ public class EventTests
         Assert.True(rb.position.Z > 20f, "a trigger does not stop the body");
     }
 
+    [Theory]
+    [InlineData(0.05f, false)]
+    [InlineData(-0.05f, true)]
+    public void ATriggerReportsOnlyRealOverlaps(float gap, bool expected)
+    {
+        var rt = PhysicsScenes.NewRuntime();
+        var zone = rt.CreateObject("Zone");
+        var zc = zone.AddComponent<BoxCollider>();
+        zc.size = new Vector3(2, 2, 2);
+        zc.isTrigger = true;
+        var log = zone.AddComponent<TriggerLog>();
+        var rb = PhysicsScenes.DynamicBox(rt, new Vector3(1.5f + gap, 0, 0), Vector3.One);
+        rb.useGravity = false;
+        rt.RunFor(0.2f);
+        Assert.Equal(expected, log.Calls.Count > 0);
+    }
+
     [Fact]
     public void TriggerMessagesReachTheRigidbodysObjectFromAChildCollider()
     {
