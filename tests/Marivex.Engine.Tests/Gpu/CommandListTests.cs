@@ -321,3 +321,53 @@ public sealed class CommandListTests
         Assert.Equal(10, cmd.sizeInCommands);
     }
 }
+
+[Collection("GL")]
+public sealed class CommandListAllocationTests
+{
+    private readonly GlWindowFixture _gl;
+    public CommandListAllocationTests(GlWindowFixture gl) => _gl = gl;
+
+    [Fact]
+    public void SteadyFramesAllocateNothingOnTheManagedHeap()
+    {
+        var allocated = _gl.Run(() =>
+        {
+            var device = GpuTestDevice.Get();
+            var cs = ComputeShader.FromSource("Test/Pattern", ComputeShaderTests.Source);
+            int pattern = cs.FindKernel("KPattern"), down = cs.FindKernel("KDownsample");
+            var pyramid = GpuTestDevice.Make(device, 64, 64, RenderTextureFormat.ARGBHalf, mips: true);
+            int level = ShaderIds.PropertyToID("_TestLevel"), source = ShaderIds.PropertyToID("_Source"), result = ShaderIds.PropertyToID("_Result");
+            int size = ShaderIds.PropertyToID("Size"), resultImage = ShaderIds.PropertyToID("Result"), global = ShaderIds.PropertyToID("_TestGlobal");
+            var cmd = new CommandList();
+            void Frame()
+            {
+                cmd.Clear();
+                cmd.BeginSample("Alloc Frame");
+                cmd.GetTemporaryRT(level, new RenderTextureDescriptor(64, 64, RenderTextureFormat.ARGBHalf) { enableRandomWrite = true });
+                cmd.SetComputeTextureParam(cs, pattern, resultImage, level);
+                cmd.SetComputeVectorParam(cs, size, new Vector4(64, 64, 1f / 64, 1f / 64));
+                cmd.DispatchCompute(cs, pattern, 8, 8, 1);
+                cmd.CopyTexture(level, 0, 0, pyramid, 0, 0);
+                cmd.GetTemporaryRT(global, new RenderTextureDescriptor(32, 32, RenderTextureFormat.ARGBHalf) { enableRandomWrite = true });
+                cmd.SetComputeTextureParam(cs, down, source, level);
+                cmd.SetComputeTextureParam(cs, down, result, global);
+                cmd.DispatchCompute(cs, down, 2, 2, 1);
+                cmd.CopyTexture(global, 0, 0, pyramid, 0, 1);
+                cmd.SetGlobalTexture(global, pyramid);
+                cmd.Blit(pyramid, global);
+                cmd.ReleaseTemporaryRT(level);
+                cmd.EndSample("Alloc Frame");
+                device.Execute(cmd);
+                device.EndFrame();
+            }
+            for (int i = 0; i < 20; i++) Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++) Frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            pyramid.Release();
+            return bytes;
+        });
+        Assert.Equal(0, allocated);
+    }
+}

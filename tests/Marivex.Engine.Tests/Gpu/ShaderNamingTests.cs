@@ -59,3 +59,32 @@ public sealed class ShaderNamingTests
         Assert.True(rt.enableRandomWrite);
     }
 }
+
+public sealed class ShaderLoadingTests
+{
+    [Theory]
+    [InlineData("Shaders/TestPyramid")]
+    [InlineData("TestPyramid")]
+    public void ComputeShadersLoadByNameFromTheLibraryWithIncludes(string name)
+    {
+        var runtime = new Runtime();
+        var library = ShaderLibrary.Of(runtime);
+        library.Register("TestPyramidCommon.glsl", "float Reduce(float a, float b) { return min(a, b); }\n");
+        library.Register("TestPyramid.glsl", "#version 430\n#pragma kernel KReduce\n#include \"TestPyramidCommon.glsl\"\nvoid main() {}\n");
+        var cs = ComputeShader.Load(runtime, name);
+        Assert.NotNull(cs);
+        Assert.Equal(0, cs!.FindKernel("KReduce"));
+        Assert.Contains("float Reduce", cs.source);
+        Assert.Equal(name, cs.name);
+    }
+
+    [Fact]
+    public void AMissingShaderIsLoggedAndGivesNull()
+    {
+        var runtime = new Runtime();
+        Assert.Null(ComputeShader.Load(runtime, "Shaders/NoSuchKernelFile"));
+        Assert.Null(FullScreenShader.Load(runtime, "Hidden/NoSuchPass"));
+        Assert.True(runtime.Log.Contains("'Shaders/NoSuchKernelFile' is not in the shader library"));
+        Assert.True(runtime.Log.Contains("'Hidden/NoSuchPass' is not in the shader library"));
+    }
+}

@@ -47,6 +47,17 @@ public sealed class ComputeShader
     public static ComputeShader FromResource(Assembly assembly, string resourceName, string? name = null) =>
         new(name ?? resourceName, ShaderSource.ReadResource(assembly, resourceName));
 
+    /// <summary>
+    /// The compute shader <paramref name="shaderName"/> from the runtime's shader library (e.g.
+    /// "Shaders/DepthPyramid" for the file "DepthPyramid.glsl"), includes expanded; null, with an
+    /// error on the log, when there is none.
+    /// </summary>
+    public static ComputeShader? Load(Runtime runtime, string shaderName)
+    {
+        var src = ShaderLoading.Find(runtime, shaderName, "Compute shader");
+        return src is null ? null : new ComputeShader(shaderName, src);
+    }
+
     public int kernelCount => _kernels.Length;
 
     /// <summary>The index of the kernel <paramref name="kernelName"/>, or -1 when the shader has none of that name.</summary>

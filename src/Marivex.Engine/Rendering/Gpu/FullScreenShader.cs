@@ -38,6 +38,13 @@ public sealed class FullScreenShader
     public static FullScreenShader FromResource(System.Reflection.Assembly assembly, string resourceName, string? name = null) =>
         new(name ?? resourceName, ShaderSource.ReadResource(assembly, resourceName));
 
+    /// <summary>The full-screen shader <paramref name="shaderName"/> from the runtime's shader library; null (logged) when missing.</summary>
+    public static FullScreenShader? Load(Runtime runtime, string shaderName)
+    {
+        var src = ShaderLoading.Find(runtime, shaderName, "Shader");
+        return src is null ? null : new FullScreenShader(shaderName, src);
+    }
+
     public int passCount => _passes.Length;
 
     /// <summary>The index of the pass <paramref name="passName"/>, or -1.</summary>
