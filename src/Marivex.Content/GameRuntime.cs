@@ -22,6 +22,7 @@ public static class GameRuntime
         rt.SetService(options.Build ?? new BuildSettings());
         var prefs = options.PrefsPath is null ? PrefStore.InMemory(rt.Log) : new PrefStore(options.PrefsPath, rt.Log);
         rt.SetService(prefs);
+        PhysicsWorld.Attach(rt);
         AudioSystem.Attach(rt, options.AudioOutput ?? new NullAudioOutput());
         UiSystem.Attach(rt);
         AdvertPanel.Attach(rt);

@@ -13,5 +13,6 @@ public static class SceneCatalog
     {
         rt.Scenes.Register(MainMenu, MainMenuScene.Build);
         rt.Scenes.Register(Garage, GarageScene.Build);
+        Tracks.TestTrackScene.Register(rt);
     }
 }
