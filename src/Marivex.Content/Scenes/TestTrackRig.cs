@@ -28,16 +28,19 @@ public static class TestTrackRig
     /// <summary>
     /// Adds the rig to the scene being built. The scenery (a turning windmill and a scrolling chevron
     /// banner) stands at <paramref name="sceneryAt"/>, facing <paramref name="sceneryYaw"/> degrees;
-    /// put it beside the road near the start. An existing "Main Camera" is reused.
+    /// put it beside the road near the start. A scene that already made its main camera (an object
+    /// named "Main Camera", optionally under a rig carrying the <see cref="SmoothFollow"/>) or its
+    /// <see cref="InputSystem"/> passes them in and the rig completes them instead of adding its own;
+    /// their follow values are kept.
     /// </summary>
-    public static Parts Add(Runtime rt, Vector3 sceneryAt, float sceneryYaw = 0f)
+    public static Parts Add(Runtime rt, Vector3 sceneryAt, float sceneryYaw = 0f, GameObject? mainCamera = null, InputSystem? input = null)
     {
-        var (cameras, follow, follow2) = BuildCameras(rt);
+        var (cameras, follow, follow2) = BuildCameras(rt, mainCamera);
         var hud = UiBuilder.Canvas(rt, "HUD", sortingOrder: 10);
         // Scaled by width: the controls sit side by side along the bottom, so the width must always fit.
         hud.matchWidthOrHeight = 0f;
         var controls = BuildDrivingControls(hud.transform);
-        var input = BuildInput(rt, controls);
+        input = WireInput(input ?? rt.CreateObject("Input System").AddComponent<InputSystem>(), controls);
         var dashboard = BuildDashboard(hud.transform);
         var counter = BuildFrameCounter(hud.transform);
         BuildCameraButton(hud.transform, input);
@@ -46,22 +49,45 @@ public static class TestTrackRig
         return new Parts(cameras, follow, follow2, input, hud, dashboard, counter, controls.Stick, controls.Wheel, rotator, panner);
     }
 
+    /// <summary>
+    /// As <see cref="Add(Runtime, Vector3, float, GameObject?, InputSystem?)"/>, with the scenery beside a track's centre
+    /// line: <paramref name="distance"/> metres along it, <paramref name="lateral"/> metres to its right (negative: left),
+    /// facing the oncoming cars.
+    /// </summary>
+    public static Parts Add(Runtime rt, Tracks.TrackSpline line, float distance, float lateral, GameObject? mainCamera = null, InputSystem? input = null)
+    {
+        int i = line.IndexAt(distance);
+        var at = line.Points[i] + line.Rights[i] * lateral;
+        var t = line.Tangents[i];
+        float yaw = MathF.Atan2(-t.X, -t.Z) * Mathf.Rad2Deg;
+        return Add(rt, at, yaw, mainCamera, input);
+    }
+
     // ---------------------------------------------------------------- cameras
 
-    private static (CameraSwitch, SmoothFollow, SmoothFollow2) BuildCameras(Runtime rt)
+    private static (CameraSwitch, SmoothFollow, SmoothFollow2) BuildCameras(Runtime rt, GameObject? main)
     {
         // The main camera is the default, wide chase view; the car eases its field of view.
-        var main = rt.Find(CameraSwitch.MainCameraName) ?? rt.CreateObject(CameraSwitch.MainCameraName);
+        main ??= rt.CreateObject(CameraSwitch.MainCameraName);
+        if (main.name != CameraSwitch.MainCameraName)
+        {
+            rt.Log.Error($"TestTrackRig: the main camera object is named '{main.name}'; the camera switch looks for \"{CameraSwitch.MainCameraName}\", so it is renamed.");
+            main.name = CameraSwitch.MainCameraName;
+        }
         main.tag = "MainCamera";
         var mainCam = main.GetComponent<Camera>() ?? main.AddComponent<Camera>();
-        mainCam.fieldOfView = 55f;
-        mainCam.farClipPlane = 2000f;
         if (main.GetComponent<AudioListener>() is null) main.AddComponent<AudioListener>();
-        var follow = main.GetComponent<SmoothFollow>() ?? main.AddComponent<SmoothFollow>();
-        follow.distance = 7f;
-        follow.height = 2.4f;
-        follow.heightDamping = 3f;
-        follow.offset = new Vector3(0f, 0.9f, 0f);
+        var follow = main.GetComponentInParent<SmoothFollow>();
+        if (follow is null)
+        {
+            mainCam.fieldOfView = 55f;
+            mainCam.farClipPlane = 2000f;
+            follow ??= main.AddComponent<SmoothFollow>();
+            follow.distance = 7f;
+            follow.height = 2.4f;
+            follow.heightDamping = 3f;
+            follow.offset = new Vector3(0f, 0.9f, 0f);
+        }
 
         // A closer camera that smooths pitch and yaw and pulls in in front of walls.
         var close = rt.CreateObject("Chase Camera");
@@ -87,9 +113,8 @@ public static class TestTrackRig
     private sealed record DrivingControls(GameObject Arrows, GameObject StickObject, Joystick Stick, SteeringWheel Wheel,
         HoldButton Left, HoldButton Right, HoldButton Gas, HoldButton Brake, HoldButton Hand);
 
-    private static InputSystem BuildInput(Runtime rt, DrivingControls c)
+    private static InputSystem WireInput(InputSystem input, DrivingControls c)
     {
-        var input = rt.CreateObject("Input System").AddComponent<InputSystem>();
         input.autoSwitchPlatform = false;
         input.controlType = InputType.Keyboard;
         // No race controller on the test track: the player drives from the first frame.

@@ -198,3 +198,52 @@ public class TestTrackRigTests
             }
     }
 }
+
+/// <summary>The rig completing the test track's own camera and input, as the track's builder wires it in.</summary>
+public class TestTrackRigOnTheTrackTests
+{
+    [Fact]
+    public void OnTheTestTrackTheRigTakesOverTheTracksCameraAndInput()
+    {
+        var rt = GameRuntime.Create(new GameRuntimeOptions());
+        var input = new ManualInputSource();
+        rt.Input.Source = input;
+        rt.Service<PrefStore>().SetInt("Show FPS", 3);
+        rt.Scenes.LoadImmediately(Tracks.TestTrackScene.Name);
+        // What the builder's last line does; nothing has run its first frame yet.
+        var main = rt.Find("Main Camera")!;
+        var trackInput = rt.FindObjectOfType<InputSystem>()!;
+        var rig = TestTrackRig.Add(rt, Tracks.TestTrackScene.Line(), Tracks.TestTrackScene.StartDistance + 60f,
+            -(Tracks.TestTrackScene.Profile.WallOffset + 10f), main, trackInput);
+
+        Assert.Same(trackInput, rig.Input);
+        Assert.Same(main.transform.parent!.gameObject.GetComponent<SmoothFollow>(), rig.Follow);
+        Assert.Equal(6.5f, rig.Follow.distance);
+        var inputs = new List<InputSystem>();
+        rt.FindObjectsOfType(inputs);
+        Assert.Single(inputs);
+
+        input.SetKey(KeyCode.UpArrow, true);
+        rt.RunFor(3f, 1f / 60f);
+        var car = rt.FindWithTag("Player")!.GetComponent<ZarnCarController>()!;
+        Assert.True(car.currentSpeed > 5f, $"speed {car.currentSpeed}");
+        Assert.EndsWith(" km", rig.Dashboard.speed!.text);
+        Assert.NotEqual("0 km", rig.Dashboard.speed.text);
+        Assert.EndsWith(" fps", rig.FrameCounter.text!.text);
+        Assert.Same(main, rig.Cameras.cameras[0]);
+
+        input.SetKey(KeyCode.C, true);
+        rt.RunFor(0.5f, 1f / 60f);
+        Assert.False(main.activeSelf);
+        Assert.True(rig.Follow2.gameObject.activeSelf && rig.Follow2.started);
+        input.SetKey(KeyCode.C, false);
+        rt.Frame(1f / 60f);
+        input.SetKey(KeyCode.C, true);
+        rt.RunFor(0.5f, 1f / 60f);
+        Assert.True(main.activeSelf);
+        // The track's own rig kept following meanwhile.
+        Assert.True(Vector3.Distance(main.transform.position, car.transform.position) < 15f);
+
+        Assert.DoesNotContain(rt.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}
