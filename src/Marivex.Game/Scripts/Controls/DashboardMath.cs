@@ -17,4 +17,27 @@ public static class DashboardMath
 
     /// <summary>The figure shown for a speed: halves go to the even neighbour.</summary>
     public static int SpeedFigure(float currentSpeed, float multiplier) => Mathf.RoundToInt(currentSpeed * multiplier);
+
+    private const int CachedFigures = 1000;
+    private static readonly string?[] SpeedTexts = new string?[CachedFigures];
+    private static readonly string?[] FpsTexts = new string?[CachedFigures];
+    private static readonly string?[] Plain = new string?[CachedFigures];
+
+    /// <summary>"17 km" for 17. Texts are made once per figure, so a running dashboard allocates nothing.</summary>
+    public static string SpeedText(int figure) => Cached(SpeedTexts, figure, " km");
+
+    /// <summary>"59 fps" for 59.</summary>
+    public static string FpsText(int figure) => Cached(FpsTexts, figure, " fps");
+
+    /// <summary>The figure alone, as the gear shows it.</summary>
+    public static string Number(int figure) => Cached(Plain, figure, "");
+
+    private static string Cached(string?[] cache, int figure, string suffix)
+    {
+        if ((uint)figure >= (uint)cache.Length) return Format(figure, suffix);
+        return cache[figure] ??= Format(figure, suffix);
+    }
+
+    private static string Format(int figure, string suffix) =>
+        figure.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
 }

@@ -36,7 +36,7 @@ public class FPSCounter : Behaviour
         int figure = (int)smoothFps;
         if (text is not null && figure != _shown)
         {
-            text.text = figure.ToString(System.Globalization.CultureInfo.InvariantCulture) + " fps";
+            text.text = DashboardMath.FpsText(figure);
             _shown = figure;
         }
     }

@@ -59,14 +59,14 @@ public class RPM : Behaviour
         int figure = DashboardMath.SpeedFigure(car.currentSpeed, speedMultiplier);
         if (speed is not null && figure != _shownSpeed)
         {
-            speed.text = figure.ToString(System.Globalization.CultureInfo.InvariantCulture) + " km";
+            speed.text = DashboardMath.SpeedText(figure);
             _shownSpeed = figure;
         }
 
         int shownGear = car.currentGear + 1;
         if (gear is not null && shownGear != _shownGear)
         {
-            gear.text = shownGear.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            gear.text = DashboardMath.Number(shownGear);
             _shownGear = shownGear;
         }
     }
