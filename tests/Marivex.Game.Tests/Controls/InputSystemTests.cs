@@ -285,6 +285,7 @@ public class InputSystemTests
         rig.K.Input.SetKey(KeyCode.Escape, true);
         rig.K.Frame();
         Assert.Equal(0f, rig.K.Rt.Time.timeScale);
+        Assert.Equal(0f, AudioSystem.Of(rig.K.Rt).masterVolume);
         Assert.True(rig.Pause.pauseMenu!.activeSelf);
 
         // Resumed by hand while the key stays down: holding it does not pause again.
@@ -301,6 +302,7 @@ public class InputSystemTests
         rig.K.Input.SetKey(KeyCode.Escape, true);
         rig.K.Frame();
         Assert.Equal(1f, rig.K.Rt.Time.timeScale);
+        Assert.Equal(1f, AudioSystem.Of(rig.K.Rt).masterVolume);
         Assert.False(rig.Pause.pauseMenu!.activeSelf);
     }
 
