@@ -44,6 +44,7 @@ public static class TestTrackRig
         var dashboard = BuildDashboard(hud.transform);
         var counter = BuildFrameCounter(hud.transform);
         BuildCameraButton(hud.transform, input);
+        BuildSchemeButton(hud.transform, input);
         BuildKeyHint(hud.transform);
         var (rotator, panner) = BuildScenery(rt, sceneryAt, sceneryYaw);
         return new Parts(cameras, follow, follow2, input, hud, dashboard, counter, controls.Stick, controls.Wheel, rotator, panner);
@@ -220,6 +221,22 @@ public static class TestTrackRig
         ((Image)button.targetGraphic!).color = UiPalette.Panel with { a = 0.85f };
         var hint = UiBuilder.Label(button.transform, "C", UiBuilder.SmallSize - 6, TextAnchor.LowerRight, UiPalette.AccentCool, FontStyle.Bold, "Key");
         hint.rectTransform.Stretch(0f, 12f, 6f, 0f);
+    }
+
+    /// <summary>
+    /// The input reads either the keyboard or the on-screen controls, never both; this button lets the
+    /// player on the test track swap between the two.
+    /// </summary>
+    private static void BuildSchemeButton(Transform hud, InputSystem input)
+    {
+        var button = UiBuilder.Button(hud, "KEYS", null, ButtonStyle.Secondary, 30, "Scheme Button");
+        button.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-290f, -80f), new Vector2(180f, 96f));
+        button.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        ((Image)button.targetGraphic!).color = UiPalette.Panel with { a = 0.85f };
+        var swap = button.gameObject.AddComponent<ControlSchemeButton>();
+        swap.input = input;
+        swap.caption = button.GetComponentInChildren<Text>()!;
+        button.onClick.AddListener(swap.Toggle);
     }
 
     private static void BuildKeyHint(Transform hud)
@@ -407,4 +424,22 @@ internal sealed class HoldButton : Behaviour, IPointerDownHandler, IPointerUpHan
         // A control hidden under a held finger lets go, so nothing stays pressed.
         if (_down) OnPointerUp(null!);
     }
+}
+
+/// <summary>Swaps the player's input between the keyboard and the on-screen controls, showing which is live.</summary>
+internal sealed class ControlSchemeButton : Behaviour
+{
+    public InputSystem input = null!;
+    public Text caption = null!;
+
+    public void Toggle()
+    {
+        input.controlType = input.controlType == InputType.Keyboard ? InputType.Mobile : InputType.Keyboard;
+        // Touch input keeps what it last held; start the other scheme from rest.
+        input.motorInput = 0f;
+        input.steerInput = 0f;
+        input.handBrake = false;
+    }
+
+    protected override void Update() => caption.text = input.controlType == InputType.Keyboard ? "KEYS" : "TOUCH";
 }

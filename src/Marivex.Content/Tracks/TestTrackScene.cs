@@ -86,5 +86,8 @@ public static class TestTrackScene
         camera.AddComponent<AudioListener>();
         // Rolls the view on hard hits and off road; the rig above it does the following.
         camera.AddComponent<Shake_Utility>();
+
+        // Cameras on a switch, the on-screen controls, the dashboard and the frame counter.
+        Scenes.TestTrackRig.Add(rt, line, StartDistance + 60f, -(p.WallOffset + 10f), camera, input);
     }
 }
