@@ -210,18 +210,18 @@ public class TestTrackRigOnTheTrackTests
         rt.Input.Source = input;
         rt.Service<PrefStore>().SetInt("Show FPS", 3);
         rt.Scenes.LoadImmediately(Tracks.TestTrackScene.Name);
-        // What the builder's last line does; nothing has run its first frame yet.
+        // The track's builder adds the rig over its own camera and input.
         var main = rt.Find("Main Camera")!;
-        var trackInput = rt.FindObjectOfType<InputSystem>()!;
-        var rig = TestTrackRig.Add(rt, Tracks.TestTrackScene.Line(), Tracks.TestTrackScene.StartDistance + 60f,
-            -(Tracks.TestTrackScene.Profile.WallOffset + 10f), main, trackInput);
+        T Only<T>() where T : class
+        {
+            var found = rt.AllObjects().Select(o => o.GetComponent<T>()).Where(c => c is not null).ToList();
+            return Assert.Single(found)!;
+        }
+        var rig = (Input: Only<InputSystem>(), Follow: Only<SmoothFollow>(), Follow2: Only<SmoothFollow2>(),
+            Dashboard: Only<RPM>(), FrameCounter: Only<FPSCounter>(), Cameras: Only<CameraSwitch>());
 
-        Assert.Same(trackInput, rig.Input);
         Assert.Same(main.transform.parent!.gameObject.GetComponent<SmoothFollow>(), rig.Follow);
         Assert.Equal(6.5f, rig.Follow.distance);
-        var inputs = new List<InputSystem>();
-        rt.FindObjectsOfType(inputs);
-        Assert.Single(inputs);
 
         input.SetKey(KeyCode.UpArrow, true);
         rt.RunFor(3f, 1f / 60f);
