@@ -6,28 +6,13 @@ namespace Marivex.App.Tests;
 /// <summary>The real executable in a real window (CI runs the tests under a virtual X screen).</summary>
 public class WindowedMenuTests
 {
-    private static string AppDll => Path.Combine(AppContext.BaseDirectory, "Marivex.App.dll");
-
-    private static (int code, string output) RunApp(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(AppDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not finish"); }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
     [Fact]
     public void TheMenuDrawsInAWindowAndTheScreenshotShowsIt()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "This test needs an X display: run the tests with scripts/test (it uses xvfb-run).");
+        AppProcess.RequireDisplay();
         var dir = Directory.CreateTempSubdirectory("marivex-menu");
         var shot = Path.Combine(dir.FullName, "menu.png");
-        var (code, output) = RunApp("--frames", "20", "--size", "1280x720", "--prefs", Path.Combine(dir.FullName, "prefs.dat"), "--screenshot", shot);
+        var (code, output) = AppProcess.Run("--frames", "20", "--size", "1280x720", "--prefs", Path.Combine(dir.FullName, "prefs.dat"), "--screenshot", shot);
         Assert.True(code == 0, output);
         Assert.True(File.Exists(dir.FullName + "/prefs.dat"), "the store is on disk after the run");
 
@@ -56,7 +41,7 @@ public class WindowedMenuTests
     [InlineData("--frames x", 2, "--frames takes a whole number")]
     public void BadLaunchesExitWithAClearError(string line, int expected, string message)
     {
-        var (code, output) = RunApp(line.Split(' '));
+        var (code, output) = AppProcess.Run(line.Split(' '));
         Assert.Equal(expected, code);
         Assert.Contains(message, output);
     }
