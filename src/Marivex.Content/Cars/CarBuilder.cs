@@ -33,7 +33,7 @@ public static class CarBuilder
         rigid.mass = t.Mass;
         rigid.drag = 0.05f;
         rigid.angularDrag = t.AngularDrag;
-        rigid.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        rigid.collisionDetectionMode = t.ContinuousCollision ? CollisionDetectionMode.Continuous : CollisionDetectionMode.Discrete;
 
         // Chassis and cabin boxes; the wheels hold the chassis clear of the ground.
         var chassis = root.AddComponent<BoxCollider>();

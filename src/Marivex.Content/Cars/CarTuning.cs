@@ -12,6 +12,11 @@ public sealed record CarTuning
 {
     public float Mass { get; init; } = 1400f;
     public float AngularDrag { get; init; } = 0.1f;
+    /// <summary>
+    /// Continuous collision detection. Off: at 0.01 s steps the car moves less than its own half
+    /// width per step even at 250 km/h, so the barriers hold, and the physics step costs a sixth.
+    /// </summary>
+    public bool ContinuousCollision { get; init; }
 
     public float EnginePower { get; init; } = 2000f;
     public float BrakePower { get; init; } = 1000f;

@@ -154,22 +154,63 @@ public class TestTrackTests(ITestOutputHelper output)
         Assert.True(t.Car.Wheel_Colliders.All(w => w.isGrounded));
     }
 
-    [Fact]
-    public void A_barrier_stops_the_car_on_the_track_side()
+    /// <summary>Signed distance right of the nearest centre-line sample.</summary>
+    private static float Lateral(TrackSpline line, Vector3 p)
+    {
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int k = 0; k < line.Count; k++)
+        {
+            float d = Vector3.DistanceSquared(line.Points[k] with { Y = 0f }, p with { Y = 0f });
+            if (d < bestD) { bestD = d; best = k; }
+        }
+        return Vector3.Dot(p - line.Points[best], line.Rights[best]);
+    }
+
+    [Theory]
+    [InlineData(20f, 90f)]
+    [InlineData(70f, 90f)]    // 250 km/h straight into it
+    [InlineData(70f, 30f)]    // and glancing
+    public void A_barrier_keeps_the_car_on_the_track_side(float speed, float angle)
     {
         var t = new Track();
         t.Run(0.5f);
         var line = TestTrackScene.Line();
         int i = line.IndexAt(TestTrackScene.GridDistance + 20f);
         var right = line.Rights[i];
+        var dir = Vector3.Transform(line.Tangents[i], Rotation.AngleAxis(angle, Vector3.UnitY));
         t.Body.position = TrackBuilder.Edge(line, i, 4f, 0.1f);
-        t.Body.rotation = Rotation.LookRotation(right);
+        t.Body.rotation = Rotation.LookRotation(dir);
         t.Run(1f);
-        t.Body.velocity = right * 20f;
-        t.Run(3f);
-        float lateral = Vector3.Dot(t.Body.position - line.Points[i], right);
-        output.WriteLine($"came to rest {lateral:0.0} m right of the centre line");
-        Assert.True(lateral < TestTrackScene.Profile.WallOffset, "went through the barrier");
-        Assert.True(float.IsFinite(lateral));
+        t.Body.velocity = dir * speed;
+        float furthest = 0f;
+        t.Run(3f, () => { furthest = MathF.Max(furthest, Lateral(line, t.Body.position)); return false; });
+        output.WriteLine($"{speed} m/s at {angle} deg: reached {furthest:0.0} m right of the centre line");
+        Assert.True(furthest > 15f, "never reached the barrier");
+        Assert.True(furthest < TestTrackScene.Profile.WallOffset, "went through the barrier");
+        Assert.True(float.IsFinite(t.Body.position.X + t.Body.position.Y + t.Body.position.Z));
+    }
+}
+
+public class CarAllocationTests
+{
+    [Fact]
+    public void Driving_the_start_straight_allocates_nothing_per_frame()
+    {
+        var rt = GameRuntime.Create(new GameRuntimeOptions());
+        var keys = new ManualInputSource();
+        rt.Input.Source = keys;
+        TestTrackScene.Register(rt);
+        rt.Scenes.LoadImmediately(TestTrackScene.Name);
+        keys.SetKey(KeyCode.UpArrow, true);
+        rt.RunFor(2f, 1f / 60f); // warm: pools, caches, the first gear change
+        var car = rt.FindWithTag("Player")!.GetComponent<ZarnCarController>()!;
+        int gear = car.currentGear;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rt.RunFrames(180, 1f / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(car.currentGear > gear, "the run should include a gear change");
+        Assert.True(car.inRoad);
+        Assert.Equal(0, allocated);
     }
 }
