@@ -202,6 +202,8 @@ public class CarAllocationTests
         rt.Input.Source = keys;
         TestTrackScene.Register(rt);
         rt.Scenes.LoadImmediately(TestTrackScene.Name);
+        // The dashboard makes a text for each new speed figure; this measures the car, not the HUD.
+        rt.Find("HUD")?.SetActive(false);
         keys.SetKey(KeyCode.UpArrow, true);
         rt.RunFor(2f, 1f / 60f); // warm: pools, caches, the first gear change
         var car = rt.FindWithTag("Player")!.GetComponent<ZarnCarController>()!;
