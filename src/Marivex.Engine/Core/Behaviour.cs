@@ -10,6 +10,7 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
     internal bool Started;
+    internal bool PendingStart;
     internal bool EnabledCalled;
     internal EntryPoints Entries;
 

@@ -41,13 +41,18 @@ internal sealed class Lifecycle
     public void FlushDeferred(Scene? scene)
     {
         if (_deferredAwake.Count == 0) return;
+        // Split in one pass: the ones now due go to the scratch list, the rest keep waiting in order.
         _awakeScratch.Clear();
+        int kept = 0;
         for (int i = 0; i < _deferredAwake.Count; i++)
         {
             var b = _deferredAwake[i];
-            if (scene is null ? (b.gameObject.scene.IsLive && _suspendDepth == 0) : b.gameObject.scene == scene) _awakeScratch.Add(b);
+            if (!b.IsAlive) continue;
+            bool due = scene is null ? (b.gameObject.scene.IsLive && _suspendDepth == 0) : b.gameObject.scene == scene;
+            if (due) _awakeScratch.Add(b);
+            else _deferredAwake[kept++] = b;
         }
-        _deferredAwake.RemoveAll(b => _awakeScratch.Contains(b) || !b.IsAlive);
+        _deferredAwake.RemoveRange(kept, _deferredAwake.Count - kept);
         foreach (var b in _awakeScratch)
             if (b.IsAlive) Awaken(b);
         _awakeScratch.Clear();
@@ -66,7 +71,11 @@ internal sealed class Lifecycle
         if (b.EnabledCalled) return;
         b.EnabledCalled = true;
         Invoke(b, static x => x.OnEnable());
-        if (!b.Started && !_pendingStart.Contains(b)) _pendingStart.Add(b);
+        if (!b.Started && !b.PendingStart)
+        {
+            b.PendingStart = true;
+            _pendingStart.Add(b);
+        }
     }
 
     private void Disable(Behaviour b)
@@ -112,8 +121,9 @@ internal sealed class Lifecycle
         _pendingStart.Clear();
         foreach (var b in _startScratch)
         {
-            if (!b.IsAlive || b.Started) continue;
+            if (!b.IsAlive || b.Started) { b.PendingStart = false; continue; }
             if (!b.isActiveAndEnabled) { _pendingStart.Add(b); continue; }
+            b.PendingStart = false;
             b.Started = true;
             if ((b.Entries & EntryPoints.Update) != 0) UpdateList.Add(b);
             if ((b.Entries & EntryPoints.LateUpdate) != 0) LateUpdateList.Add(b);
@@ -121,7 +131,6 @@ internal sealed class Lifecycle
             Invoke(b, static x => x.Start());
         }
         _startScratch.Clear();
-        // A behaviour that stays waiting must not be lost if it was switched off before its first run.
     }
 
     public void Destroyed(Behaviour b)
