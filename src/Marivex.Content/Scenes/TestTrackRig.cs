@@ -45,6 +45,7 @@ public static class TestTrackRig
         var counter = BuildFrameCounter(hud.transform);
         BuildCameraButton(hud.transform, input);
         BuildSchemeButton(hud.transform, input);
+        BuildGarageButton(hud.transform, input);
         BuildKeyHint(hud.transform);
         var (rotator, panner) = BuildScenery(rt, sceneryAt, sceneryYaw);
         return new Parts(cameras, follow, follow2, input, hud, dashboard, counter, controls.Stick, controls.Wheel, rotator, panner);
@@ -237,6 +238,15 @@ public static class TestTrackRig
         swap.input = input;
         swap.caption = button.GetComponentInChildren<Text>()!;
         button.onClick.AddListener(swap.Toggle);
+    }
+
+    /// <summary>The way off the test track: back to the garage.</summary>
+    private static void BuildGarageButton(Transform hud, InputSystem input)
+    {
+        var button = UiBuilder.Button(hud, "GARAGE", () => input.LoadLevel(SceneCatalog.Garage), ButtonStyle.Secondary, 30, "Garage Button");
+        button.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-200f, -190f), new Vector2(360f, 80f));
+        button.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        ((Image)button.targetGraphic!).color = UiPalette.Panel with { a = 0.85f };
     }
 
     private static void BuildKeyHint(Transform hud)

@@ -21,10 +21,10 @@ public class MenuNavigationTests
 
     private void Frames(int n) => _rt.RunFrames(n, 1f / 60f);
 
-    /// <summary>Clicks the centre of the active button whose object is named "Button " + caption.</summary>
+    /// <summary>Clicks the centre of the active button whose object is named "Button " + caption (or is named so).</summary>
     private void Click(string caption)
     {
-        var go = _rt.AllObjects().FirstOrDefault(o => o.name == "Button " + caption && o.activeInHierarchy)
+        var go = _rt.AllObjects().FirstOrDefault(o => (o.name == "Button " + caption || o.name == caption) && o.activeInHierarchy)
                  ?? throw new Xunit.Sdk.XunitException($"no visible button '{caption}' in {_rt.Scenes.activeScene.name}");
         var corners = new Vector3[4];
         go.GetComponent<RectTransform>()!.GetWorldCorners(corners);
@@ -54,6 +54,9 @@ public class MenuNavigationTests
         for (int i = 0; i < 600 && _rt.Scenes.activeScene.name != "TestTrack"; i++) Frames(1);
         Assert.Equal("TestTrack", _rt.Scenes.activeScene.name);
         Assert.NotNull(_rt.FindWithTag("Player"));
+        Frames(2);
+        Click("Garage Button");
+        Assert.Equal(SceneCatalog.Garage, _rt.Scenes.activeScene.name);
         Assert.DoesNotContain(_rt.Log.Entries, e => e.Level == LogLevel.Error);
     }
 

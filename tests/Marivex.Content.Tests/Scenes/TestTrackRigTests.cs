@@ -176,7 +176,7 @@ public class TestTrackRigTests
         t.Rt.Service<PrefStore>().SetInt("Show FPS", 3);
         t.Run(0.1f);
 
-        var names = new[] { "Steer Left", "Steer Right", "Brake", "Gas", "Hand Brake", "Steering Wheel Holder", "Dashboard", "Camera Button", "FPS Panel", "Key Hint" };
+        var names = new[] { "Steer Left", "Steer Right", "Brake", "Gas", "Hand Brake", "Steering Wheel Holder", "Dashboard", "Camera Button", "Scheme Button", "Garage Button", "FPS Panel", "Key Hint" };
         var rects = names.Select(n =>
         {
             var rt = t.Rig.Hud.transform.FindDeep(n)!.gameObject.GetComponent<RectTransform>()!;
