@@ -24,6 +24,9 @@ public sealed record TrackProfile
 /// </summary>
 public static class TrackBuilder
 {
+    /// <summary>Left and right of the centre line.</summary>
+    private static readonly float[] Sides = { -1f, 1f };
+
     public static readonly Color Asphalt = new(0.36f, 0.36f, 0.38f);
     public static readonly Color KerbRed = new(0.78f, 0.08f, 0.06f);
     public static readonly Color KerbWhite = new(0.92f, 0.92f, 0.9f);
@@ -106,7 +109,7 @@ public static class TrackBuilder
             int j = (i + 1) % n;
             bool bend = MathF.Abs(line.Curvatures[i]) > 1f / p.KerbRadius;
             var paint = !bend ? new Color(0.5f, 0.5f, 0.52f) : (i / 2 % 2 == 0 ? KerbRed : KerbWhite);
-            foreach (float side in stackalloc float[] { -1f, 1f })
+            foreach (float side in Sides)
             {
                 for (int s = 0; s + 1 < across.Length; s++)
                 {
@@ -135,7 +138,7 @@ public static class TrackBuilder
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
-            foreach (float side in stackalloc float[] { -1f, 1f })
+            foreach (float side in Sides)
             {
                 float inner = side * p.WallOffset, outer = side * (p.WallOffset + p.WallThickness);
                 var towardRoad = -side * line.Rights[i];
