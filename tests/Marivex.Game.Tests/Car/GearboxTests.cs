@@ -90,6 +90,30 @@ public class GearboxTests
     }
 
     [Theory]
+    [InlineData("flame", "has no flameSource")]
+    [InlineData("gear", "needs an engine, a collision and a gear source")]
+    public void A_car_missing_its_pop_or_gear_sound_is_reported_and_keeps_shifting(string missing, string message)
+    {
+        var c = new TestCar(new TestCar.Options { Gears = 4, NextGearSpeed = 100f });
+        if (missing == "flame") c.Audio.flameSource = null;
+        else c.Audio.gearSource = null!;
+        c.Settle(0.3f);
+        // Enough downshifts that some draw a pop, then an upshift on the player's car.
+        for (int i = 0; i < 20; i++)
+        {
+            c.Car.currentGear = 3;
+            c.Pin.mph = 0f;
+            c.Frame(6);
+        }
+        c.Pin.mph = 30f;
+        c.Rt.RunFor(1f, TestCar.Dt);
+        Assert.Equal(1, c.Car.currentGear);
+        Assert.False(c.Car.ChangingGearUp);
+        Assert.Equal(c.Car.enginePowerTemp, c.Car.enginePower);
+        Assert.True(c.Rt.Log.Contains(message));
+    }
+
+    [Theory]
     [InlineData("Player", true)]
     [InlineData("Racer", false)]
     public void An_upshift_cuts_the_power_by_a_third_and_only_the_players_car_plays_the_gear_sound(string tag, bool sound)

@@ -51,6 +51,7 @@ public class ZarnCarAudio : Behaviour
     public bool stopRandom;
     public bool inRoadCheck;
     public bool[] checkWheel = Array.Empty<bool>();
+    private bool _reportedNoFlame;
 
     protected override void Start()
     {
@@ -123,12 +124,19 @@ public class ZarnCarAudio : Behaviour
         raceIsStarted = true;
     }
 
-    public void Play_ChangeGear_Sound() => gearSource.PlayOneShot(gearShift);
+    // The gearbox calls these from its routine: a missing source must not end the routine
+    // (the car would stay in gear, or with its power cut for good).
+    public void Play_ChangeGear_Sound() => gearSource?.PlayOneShot(gearShift);
 
     /// <summary>One exhaust pop: the sound once and every flame emitter played.</summary>
     public void Play_Flame_Sound()
     {
-        flameSource!.PlayOneShot(flameClip);
+        if (flameSource is not null) flameSource.PlayOneShot(flameClip);
+        else if (!_reportedNoFlame)
+        {
+            _reportedNoFlame = true;
+            Debug.Error($"ZarnCarAudio on '{name}' has no flameSource; its exhaust pops are silent.");
+        }
         for (int i = 0; i < exhaustFlame.Length; i++) exhaustFlame[i]?.GetComponent<ParticleSystem>()?.Play();
     }
 
