@@ -306,6 +306,22 @@ public class InputSystemTests
         Assert.False(rig.Pause.pauseMenu!.activeSelf);
     }
 
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, 1f)]
+    public void PausingWithoutAPanelIsReportedAndLeavesTheRaceRunning(bool panel, float timeScale)
+    {
+        var rig = new Rig(InputType.Mobile);
+        rig.Pause.raceIsStarted = true;
+        if (!panel) rig.Pause.pauseMenu = null;
+
+        rig.Input.Pause_Game();
+
+        Assert.Equal(timeScale, rig.K.Rt.Time.timeScale);
+        Assert.Equal(timeScale, AudioSystem.Of(rig.K.Rt).masterVolume);
+        Assert.Equal(!panel, rig.K.Rt.Log.Entries.Any(e => e.Message.Contains("Pause_Menu") && e.Message.Contains("pauseMenu")));
+    }
+
     [Fact]
     public void ButtonsReachTheCameraSwitchAndThePauseMenu()
     {

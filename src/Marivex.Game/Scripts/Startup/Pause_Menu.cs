@@ -18,8 +18,14 @@ public class Pause_Menu : Behaviour
     public void Pause()
     {
         if (!raceIsStarted) return;
+        // Without the panel there is no way back: a frozen, muted race with no resume button.
+        if (!pauseMenu.Alive())
+        {
+            Debug.Error($"Pause_Menu on '{name}' has no pauseMenu panel; the race goes on unpaused.");
+            return;
+        }
         Audio.masterVolume = 0f;
         Time.timeScale = 0f;
-        pauseMenu?.SetActive(true);
+        pauseMenu!.SetActive(true);
     }
 }
