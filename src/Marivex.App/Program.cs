@@ -21,3 +21,9 @@ catch (InputScriptException ex)
     Console.Error.WriteLine("error: " + ex.Message);
     return 2;
 }
+catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+{
+    // A file named on the command line (telemetry, input script) cannot be opened.
+    Console.Error.WriteLine("error: " + ex.Message);
+    return 2;
+}

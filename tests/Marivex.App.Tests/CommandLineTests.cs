@@ -40,6 +40,8 @@ public class CommandLineTests
     [InlineData("1 axis Sideways 1", "run.txt:2: unknown axis 'Sideways'")]
     [InlineData("1 axis Vertical 3", "run.txt:2: an axis value lies in -1..1")]
     [InlineData("1 pointer 10 20 hover", "run.txt:2: unknown pointer phase 'hover'")]
+    [InlineData("1 key A,B down", "run.txt:2: unknown key 'A,B'")]
+    [InlineData("1 key 97 down", "run.txt:2: unknown key '97'")]
     [InlineData("1 accel 0 0", "run.txt:2: expected '<seconds> accel <x> <y> <z>'")]
     public void BadScriptLinesNameTheLine(string line, string message)
     {
@@ -69,5 +71,25 @@ public class CommandLineTests
         Assert.Equal(rt.Screen.height - 20, first.py);
         Assert.False(seen[^1].space);
         Assert.Equal(0.3f, rt.Input.acceleration.X);
+    }
+
+    [Fact]
+    public void AScriptKeepsActingWhileTheGameIsPaused()
+    {
+        var rt = new Runtime();
+        rt.Time.timeScale = 0f;
+        rt.Input.Source = ScriptedInputSource.Parse(new[] { "0.5 key Escape down" });
+        rt.RunFrames(40);
+        Assert.True(rt.Input.GetKey(KeyCode.Escape));
+    }
+
+    [Fact]
+    public void AnUnwritableTelemetryFileIsAClearError()
+    {
+        var (code, output) = AppProcess.Run("--headless", "--frames", "1", "--prefs", Path.Combine(Path.GetTempPath(), "marivex-unused-prefs.dat"),
+            "--telemetry", "/nonexistent-dir/run.jsonl");
+        Assert.Equal(2, code);
+        Assert.Contains("error: ", output);
+        Assert.DoesNotContain("Unhandled exception", output);
     }
 }

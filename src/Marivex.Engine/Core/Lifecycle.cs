@@ -19,6 +19,9 @@ internal sealed class Lifecycle
 
     public Lifecycle(Runtime rt) => _rt = rt;
 
+    /// <summary>Creation steps still waiting (for tests: nothing may wait forever).</summary>
+    internal int DeferredCount => _deferredAwake.Count;
+
     /// <summary>While suspended, new components wait with their creation step (templates build whole trees first).</summary>
     public void Suspend() => _suspendDepth++;
 
@@ -48,7 +51,9 @@ internal sealed class Lifecycle
         {
             var b = _deferredAwake[i];
             if (!b.IsAlive) continue;
-            bool due = scene is null ? (b.gameObject.scene.IsLive && _suspendDepth == 0) : b.gameObject.scene == scene;
+            // A scene going live wakes its own objects; any live scene's wake once nothing is suspended
+            // (an object moved to the surviving scene while its scene was being built).
+            bool due = (scene is not null && b.gameObject.scene == scene) || (b.gameObject.scene.IsLive && _suspendDepth == 0);
             if (due) _awakeScratch.Add(b);
             else _deferredAwake[kept++] = b;
         }

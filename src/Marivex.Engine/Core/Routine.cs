@@ -38,6 +38,13 @@ internal sealed class RoutineScheduler
     public Routine Start(Behaviour owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
+        // Deactivation stops routines, so none may start where nothing would ever stop it.
+        if (!owner.IsAlive || !owner.gameObject.activeInHierarchy)
+        {
+            _rt.Log.Error($"Routine not started: {owner} is destroyed or its object is inactive.");
+            r.IsDone = true;
+            return r;
+        }
         _routines.Add(r);
         Advance(r, Phase.Frame);
         return r;

@@ -83,7 +83,7 @@ public sealed class SceneManager
         MoveTree(root, Persistent);
     }
 
-    private static void MoveTree(GameObject go, Scene to)
+    internal static void MoveTree(GameObject go, Scene to)
     {
         go.scene.Remove(go);
         go.scene = to;
@@ -104,11 +104,20 @@ public sealed class SceneManager
         {
             var name = _pendingPlain;
             _pendingPlain = null;
-            if (_background is not null) { _background.Steps.Dispose(); _background = null; }
+            if (_background is not null) AbandonBackground();
             Swap(BuildWhole(name));
             return;
         }
         if (_background is not null) StepBackground();
+    }
+
+    /// <summary>A plain load overrides a background one: what it had built so far goes away unwoken.</summary>
+    private void AbandonBackground()
+    {
+        var bg = _background!;
+        _background = null;
+        bg.Steps.Dispose();
+        _rt.DestroySceneNow(bg.Scene);
     }
 
     private Scene BuildWhole(string name)

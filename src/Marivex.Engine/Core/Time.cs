@@ -13,7 +13,13 @@ public sealed class Time
     public float deltaTime => InFixedStep ? fixedDeltaTime : _frameDelta;
     public float unscaledDeltaTime { get; private set; }
     public double unscaledTime { get; private set; }
-    public float fixedDeltaTime { get; set; } = 0.01f;
+    private float _fixedDeltaTime = 0.01f;
+    /// <summary>Game seconds per physics step; above 0, or the step loop would never end.</summary>
+    public float fixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set => _fixedDeltaTime = value > 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(fixedDeltaTime), "The physics step must be a positive number of seconds.");
+    }
     public double fixedTime { get; private set; }
     public float timeSinceLevelLoad => (float)(timeAsDouble - _levelLoadTime);
     public long frameCount { get; private set; }
@@ -22,7 +28,7 @@ public sealed class Time
     public float timeScale
     {
         get => _timeScale;
-        set => _timeScale = value < 0f ? throw new ArgumentOutOfRangeException(nameof(timeScale), "The time scale cannot be negative.") : value;
+        set => _timeScale = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(timeScale), "The time scale must be a finite number of 0 or more.");
     }
 
     internal bool InFixedStep;

@@ -131,6 +131,8 @@ public sealed class Transform : Component
             var ps = newParent?.lossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
+        // A child belongs to its parent's scene, so it goes (or survives) with it on a scene change.
+        if (newParent is not null && newParent.gameObject.scene != gameObject.scene) SceneManager.MoveTree(gameObject, newParent.gameObject.scene);
         Changed();
         gameObject.ParentChanged();
     }

@@ -5,8 +5,11 @@ namespace Marivex.Engine;
 /// <summary>Where raw input comes from: the window, a script, a test. Polled once at the start of each frame.</summary>
 public interface IInputSource
 {
-    /// <summary>Brings the source up to the frame about to run (a script applies its events due by this game time).</summary>
-    void Poll(double gameTime);
+    /// <summary>
+    /// Brings the source up to the frame about to run: <paramref name="runSeconds"/> is the run's unscaled
+    /// clock (game time at time scale 1, running on through a pause); a script applies the events due by it.
+    /// </summary>
+    void Poll(double runSeconds);
 
     bool IsKeyHeld(KeyCode key);
 
@@ -30,7 +33,7 @@ public class ManualInputSource : IInputSource
     private readonly HashSet<KeyCode> _held = new();
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
 
-    public virtual void Poll(double gameTime) { }
+    public virtual void Poll(double runSeconds) { }
     public bool IsKeyHeld(KeyCode key) => _held.Contains(key);
     public Vector2 LeftStick { get; set; }
     public Vector2 PointerPosition { get; set; }

@@ -53,7 +53,8 @@ public sealed class Input
     internal void BeginFrame()
     {
         var src = Source;
-        src.Poll(_rt.Time.timeAsDouble);
+        // Real (unscaled) seconds, so a script can still act while the game is paused at time scale 0.
+        src.Poll(_rt.Time.unscaledTime);
         Array.Copy(_held, _wasHeld, KeySlots);
         foreach (var k in AllKeys) _held[(int)k] = src.IsKeyHeld(k);
 

@@ -11,7 +11,7 @@ public sealed class InputScriptException : Exception
 
 /// <summary>
 /// Input driven by a text script, so a run can be played exactly as a person would. Each line is
-/// <c>&lt;game seconds&gt; &lt;action&gt;</c>; actions: <c>key &lt;Name&gt; down|up</c>,
+/// <c>&lt;seconds&gt; &lt;action&gt;</c>, in unscaled seconds of the run (game time at time scale 1; a pause does not stop it); actions: <c>key &lt;Name&gt; down|up</c>,
 /// <c>axis Horizontal|Vertical &lt;value&gt;</c> (NaN or "release" hands the axis back to the keys),
 /// <c>pointer &lt;x&gt; &lt;y&gt; down|move|up</c> (window pixels, top-left origin) and
 /// <c>accel &lt;x&gt; &lt;y&gt; &lt;z&gt;</c>. Blank lines and lines starting with # are skipped.
@@ -25,9 +25,9 @@ public sealed class ScriptedInputSource : ManualInputSource
 
     public int Remaining => _events.Count - _next;
 
-    public override void Poll(double gameTime)
+    public override void Poll(double runSeconds)
     {
-        while (_next < _events.Count && _events[_next].Time <= gameTime + 1e-9)
+        while (_next < _events.Count && _events[_next].Time <= runSeconds + 1e-9)
             _events[_next++].Apply(this);
     }
 
@@ -59,7 +59,7 @@ public sealed class ScriptedInputSource : ManualInputSource
             case "key":
             {
                 Expect(p, 4, "key <Name> down|up");
-                if (!Enum.TryParse<KeyCode>(p[2], ignoreCase: true, out var key) || key == KeyCode.None || int.TryParse(p[2], out _))
+                if (!Enum.TryParse<KeyCode>(p[2], ignoreCase: true, out var key) || key == KeyCode.None || !IsKeyName(p[2]))
                     throw new FormatException($"unknown key '{p[2]}'");
                 bool down = UpDown(p[3]);
                 return (t, s => s.SetKey(key, down));
@@ -97,6 +97,9 @@ public sealed class ScriptedInputSource : ManualInputSource
                 throw new FormatException($"unknown action '{p[1]}' (key, axis, pointer or accel)");
         }
     }
+
+    // Enum parsing also takes numbers and "A,B" lists (whose bits combine into some other key).
+    private static bool IsKeyName(string s) => char.IsLetter(s[0]) && s.All(char.IsLetterOrDigit);
 
     private static void Expect(string[] p, int n, string shape)
     {

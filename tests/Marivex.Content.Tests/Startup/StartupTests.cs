@@ -194,4 +194,17 @@ public class StartupTests
         analytics.ShowAdInter();
         Assert.Equal(new[] { new AdCall("IsAdLoaded", 1), new AdCall("CacheAd", 1) }, ads.Calls.Skip(before));
     }
+
+    [Fact]
+    public void ComposedKeysSpellNumbersTheSameInEveryLocale()
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            // Swedish writes the minus sign as U+2212.
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("sv-SE");
+            Assert.Equal(("Car-2Roof", "Award_Level_-1", "Level12"), (PrefKeys.Car(-2, "Roof"), PrefKeys.AwardLevel(-1), PrefKeys.Level(12)));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = saved; }
+    }
 }

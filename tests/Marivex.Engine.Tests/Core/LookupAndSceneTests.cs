@@ -113,4 +113,70 @@ public class LookupAndSceneTests
         Assert.True(rt.Find("a-object")!.IsAlive);
         Assert.Contains(rt.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'Nowhere'"));
     }
+
+    private sealed class Woken : Behaviour { public bool Awoke; protected internal override void Awake() => Awoke = true; }
+
+    [Fact]
+    public void APlainLoadDropsWhatAnInterruptedBackgroundLoadHadBuilt()
+    {
+        var rt = WithScenes(out var built);
+        rt.Scenes.LoadImmediately("A");
+        rt.Scenes.backgroundBudgetSeconds = 0f;
+        rt.Scenes.LoadSceneAsync("Slow");
+        rt.Frame(0.016f);
+        rt.Frame(0.016f);
+        var partial = rt.Scenes.currentLoad;
+        Assert.NotNull(partial);
+        rt.Scenes.LoadScene("A");
+        rt.Frame(0.016f);
+
+        Assert.Null(rt.Scenes.currentLoad);
+        Assert.False(partial!.isDone);
+        Assert.Equal("A", rt.Scenes.activeScene.name);
+        Assert.Equal(new[] { "A", "A" }, built);
+        // Nothing of the half-built scene lives on, anywhere.
+        var leftovers = new List<GameObject>();
+        foreach (var go in rt.AllObjects()) leftovers.Add(go);
+        Assert.DoesNotContain(leftovers, g => g.name.StartsWith("slow-"));
+        Assert.Equal(0, rt.Lifecycle.DeferredCount);
+    }
+
+    [Fact]
+    public void AnObjectKeptFromInsideASceneBuildWakesWhenTheSceneGoesLive()
+    {
+        var rt = new Runtime();
+        Woken? kept = null;
+        rt.Scenes.Register("K", r =>
+        {
+            var go = r.CreateObject("kept");
+            kept = go.AddComponent<Woken>();
+            r.DontDestroyOnLoad(go);
+        });
+        rt.Scenes.Register("Next", r => r.CreateObject("next"));
+        rt.Scenes.LoadImmediately("K");
+        Assert.True(kept!.Awoke);
+        rt.Scenes.LoadScene("Next");
+        rt.Frame(0.016f);
+        Assert.True(kept.IsAlive);
+    }
+
+    [Fact]
+    public void AChildTakesItsParentsSceneSoItLeavesOrStaysWithIt()
+    {
+        var rt = WithScenes(out _);
+        rt.Scenes.LoadImmediately("A");
+        var keeper = rt.CreateObject("keeper");
+        rt.DontDestroyOnLoad(keeper);
+        var kid = rt.CreateObject("kid");
+        kid.transform.SetParent(keeper.transform);
+        var leaver = rt.CreateObject("leaver");
+        rt.DontDestroyOnLoad(leaver);
+        leaver.transform.SetParent(rt.Find("a-object")!.transform);
+
+        rt.Scenes.LoadScene("A");
+        rt.Frame(0.016f);
+        Assert.True(kid.IsAlive);
+        Assert.Same(kid, rt.Find("kid"));
+        Assert.False(leaver.IsAlive);
+    }
 }

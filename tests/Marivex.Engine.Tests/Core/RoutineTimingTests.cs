@@ -73,4 +73,38 @@ public class RoutineTimingTests
         Assert.Equal(0.1f, rt.Time.deltaTime, 5);
         Assert.Equal(0.1f, rt.Time.time, 5);
     }
+
+    private sealed class Looper : Behaviour
+    {
+        public int Steps;
+        public IEnumerator Loop() { while (true) { Steps++; yield return null; } }
+    }
+
+    [Fact]
+    public void ARoutineDoesNotStartOnAnInactiveObject()
+    {
+        var rt = new Runtime();
+        var go = rt.CreateObject("off");
+        go.SetActive(false);
+        var l = go.AddComponent<Looper>();
+        var r = l.StartRoutine(l.Loop());
+        rt.RunFrames(3);
+        Assert.True(r.IsDone);
+        Assert.Equal(0, l.Steps);
+        Assert.Equal(0, rt.RunningRoutineCount);
+        Assert.Contains(rt.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Routine not started"));
+    }
+
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(true, -0.01f)]
+    [InlineData(true, float.NaN)]
+    [InlineData(false, float.NaN)]
+    [InlineData(false, float.PositiveInfinity)]
+    public void ClockSettingsThatWouldHangOrPoisonTimeAreRefused(bool physicsStep, float value)
+    {
+        var time = new Runtime().Time;
+        Assert.Throws<ArgumentOutOfRangeException>(() => { if (physicsStep) time.fixedDeltaTime = value; else time.timeScale = value; });
+        Assert.Equal((0.01f, 1f), (time.fixedDeltaTime, time.timeScale));
+    }
 }

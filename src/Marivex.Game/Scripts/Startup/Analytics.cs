@@ -22,7 +22,7 @@ public class Analytics : Behaviour
         ads.CacheAd(Interstitial);
         ads.CacheAd(RewardedVideo);
         InvokeRepeating(nameof(ShowAdInter), AdvertInterval, AdvertInterval);
-        Runtime.Service<AnalyticsService>().ReportGameStart(0.ToString());
+        Runtime.Service<AnalyticsService>().ReportGameStart(0.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Runtime.DontDestroyOnLoad(gameObject);
     }
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Marivex;
 
 /// <summary>
@@ -31,12 +33,15 @@ public static class PrefKeys
     public const int Yes = 3;
     public const int No = 0;
 
-    public static string CarColor(int carId) => "CarColor" + carId;
-    public static string Car(int n) => "Car" + n;
-    public static string Car(int carId, string suffix) => "Car" + carId + suffix;
-    public static string Level(int n) => "Level" + n;
-    public static string AwardLevel(int n) => "Award_Level_" + n;
-    public static string TruckColor(int n) => "TruckColor" + n;
+    public static string CarColor(int carId) => "CarColor" + N(carId);
+    public static string Car(int n) => "Car" + N(n);
+    public static string Car(int carId, string suffix) => "Car" + N(carId) + suffix;
+    public static string Level(int n) => "Level" + N(n);
+    public static string AwardLevel(int n) => "Award_Level_" + N(n);
+    public static string TruckColor(int n) => "TruckColor" + N(n);
+
+    // Plain ASCII digits and "-" whatever the player's locale (some write minus as U+2212).
+    private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>The best place reached in a level, as stored; lower is better.</summary>
