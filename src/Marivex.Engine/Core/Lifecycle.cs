@@ -11,7 +11,9 @@ internal sealed class Lifecycle
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _startScratch = new();
     private readonly List<Behaviour> _deferredAwake = new();
-    private readonly List<Behaviour> _awakeScratch = new();
+    // One batch per nesting level: a creation step may make a copy of a template, which wakes its own batch meanwhile.
+    private readonly List<List<Behaviour>> _awakeBatches = new();
+    private int _flushDepth;
     internal readonly BehaviourList UpdateList = new();
     internal readonly BehaviourList LateUpdateList = new();
     internal readonly BehaviourList FixedUpdateList = new();
@@ -44,8 +46,10 @@ internal sealed class Lifecycle
     public void FlushDeferred(Scene? scene)
     {
         if (_deferredAwake.Count == 0) return;
-        // Split in one pass: the ones now due go to the scratch list, the rest keep waiting in order.
-        _awakeScratch.Clear();
+        // Split in one pass: the ones now due go to this level's batch, the rest keep waiting in order.
+        if (_flushDepth == _awakeBatches.Count) _awakeBatches.Add(new List<Behaviour>());
+        var batch = _awakeBatches[_flushDepth++];
+        batch.Clear();
         int kept = 0;
         for (int i = 0; i < _deferredAwake.Count; i++)
         {
@@ -54,13 +58,20 @@ internal sealed class Lifecycle
             // A scene going live wakes its own objects; any live scene's wake once nothing is suspended
             // (an object moved to the surviving scene while its scene was being built).
             bool due = (scene is not null && b.gameObject.scene == scene) || (b.gameObject.scene.IsLive && _suspendDepth == 0);
-            if (due) _awakeScratch.Add(b);
+            if (due) batch.Add(b);
             else _deferredAwake[kept++] = b;
         }
         _deferredAwake.RemoveRange(kept, _deferredAwake.Count - kept);
-        foreach (var b in _awakeScratch)
-            if (b.IsAlive) Awaken(b);
-        _awakeScratch.Clear();
+        try
+        {
+            for (int i = 0; i < batch.Count; i++)
+                if (batch[i].IsAlive) Awaken(batch[i]);
+        }
+        finally
+        {
+            batch.Clear();
+            _flushDepth--;
+        }
     }
 
     private void Awaken(Behaviour b)

@@ -223,8 +223,9 @@ public sealed class Runtime
     public void Frame(float realDeltaSeconds)
     {
         Time.BeginFrame(realDeltaSeconds);
-        Input.BeginFrame();
-        AfterInput?.Invoke();
+        try { Input.BeginFrame(); }
+        catch (Exception ex) { Log.Error($"Reading input failed: {ex}"); }
+        RunHook(AfterInput, "After-input work");
 
         RunPhysics();
 
@@ -234,7 +235,7 @@ public sealed class Runtime
         TimedCalls.Run();
         RunList(Lifecycle.LateUpdateList, static b => b.LateUpdate());
 
-        BeforeRender?.Invoke();
+        RunHook(BeforeRender, "Before-render work");
         try { Renderer.Render(this); }
         catch (Exception ex) { Log.Error($"Drawing the frame failed: {ex}"); }
 
@@ -261,7 +262,19 @@ public sealed class Runtime
             Routines.Resume(RoutineScheduler.Phase.Fixed);
             Time.EndFixedStep();
         }
-        Simulation?.Interpolate(step > 0 ? _physicsAccumulator / step : 0f);
+        if (Simulation is not null)
+        {
+            try { Simulation.Interpolate(_physicsAccumulator / step); }
+            catch (Exception ex) { Log.Error($"Physics interpolation failed: {ex}"); }
+        }
+    }
+
+    // The frame's service hooks (UI routing, audio, adverts) are engine code, but a fault there must not end the frame either.
+    private void RunHook(Action? hook, string what)
+    {
+        if (hook is null) return;
+        try { hook(); }
+        catch (Exception ex) { Log.Error($"{what} failed: {ex}"); }
     }
 
     private void RunList(BehaviourList list, Action<Behaviour> call)

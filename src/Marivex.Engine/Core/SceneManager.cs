@@ -168,6 +168,7 @@ public sealed class SceneManager
         next.IsLive = true;
         _rt.Time.LevelLoaded();
         _rt.Lifecycle.FlushDeferred(next);
-        SceneActivated?.Invoke(next);
+        try { SceneActivated?.Invoke(next); }
+        catch (Exception ex) { _rt.Log.Error($"Activating scene '{next.name}' failed: {ex}"); }
     }
 }

@@ -121,4 +121,68 @@ public class LifecycleTests
         public Action<PoseProbe>? OnAwake;
         protected internal override void Awake() => OnAwake?.Invoke(this);
     }
+
+    private sealed class Spawner : Behaviour
+    {
+        public static readonly Template Spark = new("spark", r => { var go = r.CreateObject("spark"); go.AddComponent<PoseProbe>(); return go; });
+        public bool Awoke;
+        protected internal override void Awake()
+        {
+            Awoke = true;
+            Instantiate(Spark, default, System.Numerics.Quaternion.Identity);
+        }
+    }
+
+    // An Awake that makes a copy while other creation steps are still being run, both when a scene goes live and when a copy is woken.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACreationStepThatMakesACopyLetsTheOthersWakeToo(bool scene)
+    {
+        var rt = NewRuntime();
+        var made = new List<Spawner>();
+        void Build(Runtime r) { for (int i = 0; i < 3; i++) made.Add(r.CreateObject("spawner" + i).AddComponent<Spawner>()); }
+        if (scene)
+        {
+            rt.Scenes.Register("S", Build);
+            rt.Scenes.LoadImmediately("S");
+        }
+        else rt.Instantiate(new Template("group", r => { var root = r.CreateObject("group"); Build(r); return root; }), default, System.Numerics.Quaternion.Identity);
+
+        Assert.All(made, m => Assert.True(m.Awoke));
+        var sparks = new List<PoseProbe>();
+        rt.FindObjectsOfType(sparks);
+        Assert.Equal(3, sparks.Count);
+        Assert.DoesNotContain(rt.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    private sealed class ThrowingSource : ManualInputSource
+    {
+        public override void Poll(double runSeconds) => throw new InvalidOperationException("pad unplugged");
+    }
+
+    private sealed class Counter : Behaviour { public int Updates; protected internal override void Update() => Updates++; }
+
+    [Theory]
+    [InlineData("input")]
+    [InlineData("after input")]
+    [InlineData("before render")]
+    public void AFailingFrameServiceIsLoggedAndTheFrameGoesOn(string where)
+    {
+        var rt = NewRuntime();
+        var doomed = rt.CreateObject("doomed");
+        var counter = rt.CreateObject("counter").AddComponent<Counter>();
+        switch (where)
+        {
+            case "input": rt.Input.Source = new ThrowingSource(); break;
+            case "after input": rt.AfterInput += () => throw new InvalidOperationException("router"); break;
+            default: rt.BeforeRender += () => throw new InvalidOperationException("mixer"); break;
+        }
+        rt.Destroy(doomed);
+        rt.Frame(0.02f);
+        rt.Frame(0.02f);
+        Assert.Equal(2, counter.Updates);
+        Assert.False(doomed.IsAlive);
+        Assert.Contains(rt.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("failed"));
+    }
 }
