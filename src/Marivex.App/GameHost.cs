@@ -95,8 +95,8 @@ public sealed class GameHost
     private bool Done(Runtime rt, long frames) =>
         rt.Application.QuitRequested
         || (_o.Frames is { } f && frames >= f)
-        // The unscaled clock: a run paused at time scale 0 still ends.
-        || (_o.Seconds is { } s && rt.Time.unscaledTime >= s - 1e-6);
+        // Game seconds; a run paused at time scale 0 counts real seconds, so it still ends.
+        || (_o.Seconds is { } s && rt.Time.runTime >= s - 1e-6);
 
     private static string Prefix(LogLevel l) => l switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
 }

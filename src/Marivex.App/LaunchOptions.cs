@@ -34,12 +34,12 @@ public sealed record LaunchOptions
           --scene NAME        first scene to load (default MainMenu)
           --headless          run without a window or sound, as fast as possible
           --frames N          stop after N frames
-          --seconds S         stop after S seconds of the run (game time at time scale 1; a pause does not stop it)
+          --seconds S         stop after S seconds of game time (while paused, real seconds count)
           --dt S              fixed frame time in seconds for headless runs (default 1/60)
           --screenshot FILE   write a PNG of the last frame (windowed runs)
           --prefs PATH        saved-progress file to use instead of the one in the user's data folder
           --size WxH          window size in pixels (default 1280x720)
-          --input FILE        drive the game from a script of lines '<seconds> <action>' (seconds as --seconds):
+          --input FILE        drive the game from a script of lines '<game seconds> <action>' (counted as --seconds):
                                 key <Name> down|up
                                 axis Horizontal|Vertical <value>|release
                                 pointer <x> <y> down|move|up      (window pixels, top-left origin)

@@ -13,6 +13,11 @@ public sealed class Time
     public float deltaTime => InFixedStep ? fixedDeltaTime : _frameDelta;
     public float unscaledDeltaTime { get; private set; }
     public double unscaledTime { get; private set; }
+    /// <summary>
+    /// Seconds of the run for scripts and run lengths: game seconds, except that while the game is paused
+    /// (time scale 0) real seconds count instead, so a paused run can still be resumed by a script and ends.
+    /// </summary>
+    public double runTime { get; private set; }
     private float _fixedDeltaTime = 0.01f;
     /// <summary>Game seconds per physics step; above 0, or the step loop would never end.</summary>
     public float fixedDeltaTime
@@ -42,6 +47,7 @@ public sealed class Time
         unscaledTime += unscaledDeltaTime;
         _frameDelta = unscaledDeltaTime * _timeScale;
         timeAsDouble += _frameDelta;
+        runTime += _timeScale == 0f ? unscaledDeltaTime : _frameDelta;
     }
 
     internal void BeginFixedStep()

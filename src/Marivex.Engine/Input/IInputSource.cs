@@ -6,8 +6,8 @@ namespace Marivex.Engine;
 public interface IInputSource
 {
     /// <summary>
-    /// Brings the source up to the frame about to run: <paramref name="runSeconds"/> is the run's unscaled
-    /// clock (game time at time scale 1, running on through a pause); a script applies the events due by it.
+    /// Brings the source up to the frame about to run: <paramref name="runSeconds"/> is the run's clock,
+    /// <see cref="Time.runTime"/> (game seconds; real seconds while paused); a script applies the events due by it.
     /// </summary>
     void Poll(double runSeconds);
 

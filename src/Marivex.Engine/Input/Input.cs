@@ -53,8 +53,8 @@ public sealed class Input
     internal void BeginFrame()
     {
         var src = Source;
-        // Real (unscaled) seconds, so a script can still act while the game is paused at time scale 0.
-        src.Poll(_rt.Time.unscaledTime);
+        // Game seconds, running on in real time while paused, so a script can resume a paused game.
+        src.Poll(_rt.Time.runTime);
         Array.Copy(_held, _wasHeld, KeySlots);
         foreach (var k in AllKeys) _held[(int)k] = src.IsKeyHeld(k);
 

@@ -11,7 +11,7 @@ public sealed class InputScriptException : Exception
 
 /// <summary>
 /// Input driven by a text script, so a run can be played exactly as a person would. Each line is
-/// <c>&lt;seconds&gt; &lt;action&gt;</c>, in unscaled seconds of the run (game time at time scale 1; a pause does not stop it); actions: <c>key &lt;Name&gt; down|up</c>,
+/// <c>&lt;seconds&gt; &lt;action&gt;</c>, in game seconds (real seconds count while the game is paused); actions: <c>key &lt;Name&gt; down|up</c>,
 /// <c>axis Horizontal|Vertical &lt;value&gt;</c> (NaN or "release" hands the axis back to the keys),
 /// <c>pointer &lt;x&gt; &lt;y&gt; down|move|up</c> (window pixels, top-left origin) and
 /// <c>accel &lt;x&gt; &lt;y&gt; &lt;z&gt;</c>. Blank lines and lines starting with # are skipped.

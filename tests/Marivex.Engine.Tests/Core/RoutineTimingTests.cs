@@ -108,3 +108,20 @@ public class RoutineTimingTests
         Assert.Equal((0.01f, 1f), (time.fixedDeltaTime, time.timeScale));
     }
 }
+
+public class RunClockTests
+{
+    // Scripts and run lengths count game seconds, and real seconds while the game is paused.
+    [Theory]
+    [InlineData(1f, 1.0)]
+    [InlineData(2f, 2.0)]
+    [InlineData(0.5f, 0.5)]
+    [InlineData(0f, 1.0)]
+    public void TheRunClockCountsGameSecondsAndRealSecondsWhilePaused(float scale, double expected)
+    {
+        var rt = new Runtime();
+        rt.Time.timeScale = scale;
+        for (int i = 0; i < 50; i++) rt.Frame(0.02f);
+        Assert.Equal(expected, rt.Time.runTime, 4);
+    }
+}
