@@ -15,7 +15,7 @@ public static class GarageScene
 
         var title = UiBuilder.Title(content.transform, "GARAGE", 110);
         title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(1400f, 150f));
-        var note = UiBuilder.Label(content.transform, "The shop opens soon. Take the car for a spin on the test track.",
+        var note = UiBuilder.Label(content.transform, "Take the car for a spin on the test track.",
             UiBuilder.BodySize, TextAnchor.MiddleCenter, UiPalette.TextMuted);
         note.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(1500f, 60f));
 
