@@ -1,0 +1,105 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Silk.NET.OpenGL;
+
+namespace Marivex.Engine;
+
+/// <summary>What each camera draws: the opaque and transparent lists, culled against the view.</summary>
+internal sealed unsafe partial class GlSceneRenderer
+{
+    private void BuildDrawLists(Camera cam, bool deferred)
+    {
+        _opaqueCount = 0;
+        _transparentCount = 0;
+        int mask = cam.cullingMask;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            var go = r.gameObject;
+            if ((mask & (1 << go.layer)) == 0) continue;
+            var mf = go.GetComponent<MeshFilter>();
+            var mesh = mf?.sharedMesh;
+            if (mesh is null) continue;
+            var g = Meshes.Get(mesh, _frame);
+            if (g is null || g.IndexCount == 0) continue;
+
+            var model = go.transform.localToWorldMatrix;
+            var center = Vector3.Transform(g.Center, model);
+            float scale = MaxScale(model);
+            float radius = g.Radius * scale;
+            if (FrustumCulling && !SphereVisible(center, radius)) { Stats.culled++; continue; }
+            float dist = Vector3.Distance(center, _camPos);
+
+            var mats = r.sharedMaterials;
+            int subs = g.SubCount.Length;
+            for (int s = 0; s < subs; s++)
+            {
+                if (g.SubCount[s] == 0) continue;
+                Material mat;
+                if (mats.Length == 0) mat = DefaultMaterial;
+                else if (s < mats.Length && mats[s] is not null) mat = mats[s];
+                else continue;
+                bool transparent = mat.isTransparent;
+                var prog = ProgramFor(mat.shaderName, deferred && !transparent);
+                if (prog is null) continue;
+                var item = new DrawItem
+                {
+                    Renderer = r, Mesh = g, Material = mat, Program = prog, Sub = s,
+                    Distance = dist, Model = model, Center = center, Radius = radius,
+                };
+                if (transparent) Add(ref _transparent, ref _transparentCount, item);
+                else Add(ref _opaque, ref _opaqueCount, item);
+            }
+        }
+        for (int i = 0; i < _particles.Count; i++)
+        {
+            var p = _particles[i];
+            if (p.particleCount == 0 || (mask & (1 << p.gameObject.layer)) == 0) continue;
+            Add(ref _transparent, ref _transparentCount, new DrawItem { Particles = p, Distance = Vector3.Distance(p.transform.position, _camPos) });
+        }
+        if (_opaqueCount > 1) _opaque.AsSpan(0, _opaqueCount).Sort(OpaqueOrder);
+        if (_transparentCount > 1) _transparent.AsSpan(0, _transparentCount).Sort(BackToFront);
+    }
+
+    private static void Add(ref DrawItem[] list, ref int count, in DrawItem item)
+    {
+        if (count == list.Length) Array.Resize(ref list, list.Length * 2);
+        list[count++] = item;
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    private void ExtractPlanes(in Matrix4x4 m)
+    {
+        // Row vectors: clip = p * m, so each clip coordinate is a column of m.
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = c4 + c1; _planes[1] = c4 - c1;
+        _planes[2] = c4 + c2; _planes[3] = c4 - c2;
+        _planes[4] = c4 + c3; _planes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            float len = new Vector3(_planes[i].X, _planes[i].Y, _planes[i].Z).Length();
+            if (len > 0f) _planes[i] /= len;
+        }
+    }
+
+    private bool SphereVisible(Vector3 c, float r)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,263 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Silk.NET.OpenGL;
+
+namespace Marivex.Engine;
+
+/// <summary>The geometry passes: opaque and transparent draws, materials, lights and the deferred lighting pass.</summary>
+internal sealed unsafe partial class GlSceneRenderer
+{
+    private void DrawOpaque(bool deferred)
+    {
+        SetDepth(test: true, write: true);
+        _gl.Disable(EnableCap.Blend);
+        SetCulling(true);
+        GlProgram? current = null;
+        Material? currentMat = null;
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var it = ref _opaque[i];
+            BindProgram(it.Program!, ref current, ref currentMat);
+            DrawMeshItem(ref it, deferred, ref currentMat);
+        }
+        _gl.BindVertexArray(0);
+    }
+
+    private void DrawTransparent()
+    {
+        SetDepth(test: true, write: false);
+        _gl.Enable(EnableCap.Blend);
+        _gl.BlendEquation(BlendEquationModeEXT.FuncAdd);
+        GlProgram? current = null;
+        Material? currentMat = null;
+        for (int i = 0; i < _transparentCount; i++)
+        {
+            ref var it = ref _transparent[i];
+            if (it.Particles is not null)
+            {
+                DrawParticles(it.Particles);
+                current = null;
+                currentMat = null;
+                continue;
+            }
+            SetCulling(true);
+            if (it.Material!.blendMode == BlendMode.Additive) _gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.One);
+            else _gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+            BindProgram(it.Program!, ref current, ref currentMat);
+            DrawMeshItem(ref it, deferred: false, ref currentMat);
+        }
+        _gl.BindVertexArray(0);
+        SetDepth(test: true, write: true);
+        _gl.Disable(EnableCap.Blend);
+    }
+
+    private void BindProgram(GlProgram p, ref GlProgram? current, ref Material? currentMat)
+    {
+        if (ReferenceEquals(p, current)) return;
+        current = p;
+        currentMat = null;
+        _gl.UseProgram(p.Id);
+        UploadCameraValues(p);
+    }
+
+    private void DrawMeshItem(ref DrawItem it, bool deferred, ref Material? currentMat)
+    {
+        var p = it.Program!;
+        p.SetMatrix(p.Model, it.Model);
+        if (p.NormalMatrix >= 0)
+        {
+            Matrix4x4.Invert(it.Model, out var inv);
+            p.SetMatrix3(p.NormalMatrix, Matrix4x4.Transpose(inv));
+        }
+        if (deferred && p.PrevMvp >= 0)
+        {
+            ref var ms = ref CollectionsMarshal.GetValueRefOrAddDefault(_motion, it.Renderer!, out bool existed);
+            if (!existed || ms.Frame < _frame - 1) { ms.Previous = it.Model; ms.Current = it.Model; ms.Frame = _frame; }
+            else if (ms.Frame != _frame) { ms.Previous = ms.Current; ms.Current = it.Model; ms.Frame = _frame; }
+            p.SetMatrix(p.PrevMvp, ms.Previous * _prevViewProj);
+        }
+        if (!deferred && p.LightCount >= 0) UploadNearestLights(p, it.Center, it.Radius);
+        if (!ReferenceEquals(it.Material, currentMat))
+        {
+            ApplyMaterial(p, it.Material!);
+            currentMat = it.Material;
+        }
+        var g = it.Mesh!;
+        _gl.BindVertexArray(g.Vao);
+        _gl.DrawElements(PrimitiveType.Triangles, (uint)g.SubCount[it.Sub], DrawElementsType.UnsignedInt, (void*)(g.SubStart[it.Sub] * sizeof(uint)));
+        Stats.drawCalls++;
+        Stats.triangles += g.SubCount[it.Sub] / 3;
+    }
+
+    private void ApplyMaterial(GlProgram p, Material m)
+    {
+        // Defaults first: uniforms keep their values between draws.
+        p.Set(p.Loc(Material.ColorProperty), m.HasColor(Material.ColorProperty) ? m.GetColor(Material.ColorProperty) : Color.white);
+        p.Set(p.Loc(Material.EmissionColorProperty), m.GetColor(Material.EmissionColorProperty));
+        p.Set(p.Loc("_SpecColor"), m.HasColor("_SpecColor") ? m.GetColor("_SpecColor") : new Color(0.2f, 0.2f, 0.2f));
+        p.Set(p.Loc("_Glossiness"), m.HasFloat("_Glossiness") ? m.GetFloat("_Glossiness") : 0.5f);
+        p.Set(p.Loc("_Cutoff"), m.HasFloat("_Cutoff") ? m.GetFloat("_Cutoff") : -1f);
+        foreach (var kv in m.ColorTable) p.Set(p.Loc(kv.Key), kv.Value);
+        foreach (var kv in m.FloatTable) p.Set(p.Loc(kv.Key), kv.Value);
+        var off = m.GetTextureOffset(Material.MainTexProperty);
+        var sc = m.GetTextureScale(Material.MainTexProperty);
+        p.Set(p.Loc("_MainTex_ST"), new Vector4(sc.X, sc.Y, off.X, off.Y));
+        var samplers = p.Samplers;
+        for (int i = 0; i < samplers.Count; i++)
+        {
+            var (name, unit) = samplers[i];
+            _gl.ActiveTexture(TextureUnit.Texture0 + unit);
+            _gl.BindTexture(TextureTarget.Texture2D, Textures.Get(m.GetTexture(name)));
+        }
+        _gl.ActiveTexture(TextureUnit.Texture0);
+    }
+
+    /// <summary>Per-camera values: matrices, eye, sun, ambient, fog, sky and the global shader values.</summary>
+    private void UploadCameraValues(GlProgram p)
+    {
+        if (p.FrameStamp == _cameraStamp) return;
+        p.FrameStamp = _cameraStamp;
+        p.SetMatrix(p.ViewProj, _viewProj);
+        p.Set(p.Loc("u_CameraPos"), _camPos);
+        p.Set(p.Loc("u_SunDir"), Vector3.Normalize(_sunDir));
+        p.Set(p.Loc("u_SunColor"), _sunColor);
+        var s = _settings;
+        float ai = s.ambientIntensity;
+        if (s.ambientMode == AmbientMode.Flat)
+        {
+            var a = ToVec(s.ambientLight) * ai;
+            p.Set(p.Loc("u_AmbientSky"), a);
+            p.Set(p.Loc("u_AmbientEquator"), a);
+            p.Set(p.Loc("u_AmbientGround"), a);
+        }
+        else
+        {
+            p.Set(p.Loc("u_AmbientSky"), ToVec(s.ambientSkyColor) * ai);
+            p.Set(p.Loc("u_AmbientEquator"), ToVec(s.ambientEquatorColor) * ai);
+            p.Set(p.Loc("u_AmbientGround"), ToVec(s.ambientGroundColor) * ai);
+        }
+        p.Set(p.Loc("u_FogColor"), ToVec(s.fogColor));
+        p.Set(p.Loc("u_FogParams"), new Vector4(s.fog ? (int)s.fogMode : 0, s.fogDensity, s.fogStartDistance, s.fogEndDistance));
+        p.Set(p.Loc("u_SkyTop"), ToVec(s.skyTopColor));
+        p.Set(p.Loc("u_SkyHorizon"), ToVec(s.skyHorizonColor));
+        p.Set(p.Loc("u_SkyGround"), ToVec(s.skyGroundColor));
+        p.Set(p.Loc("u_SunSize"), _hasSun ? s.sunSize : 0f);
+        p.SetMatrix(p.Loc("u_InvViewProj"), _invViewProj);
+        p.Set(p.LightCount, 0);
+        if (_globals is not null)
+        {
+            foreach (var kv in _globals.FloatTable) p.Set(p.Loc(kv.Key), kv.Value);
+            foreach (var kv in _globals.ColorTable) p.Set(p.Loc(kv.Key), kv.Value);
+        }
+    }
+
+    private static Vector3 ToVec(Color c) => new(c.r, c.g, c.b);
+
+    /// <summary>The nearest local lights that reach the object, up to <see cref="ForwardLights"/>, nearest first.</summary>
+    private void UploadNearestLights(GlProgram p, Vector3 center, float radius)
+    {
+        int n = 0;
+        for (int i = 0; i < _lightCount; i++)
+        {
+            ref var l = ref _lights[i];
+            float score = Vector3.Distance(l.Position, center) - radius;
+            if (score >= l.Range) continue;
+            int at = n < ForwardLights ? n++ : ForwardLights;
+            if (at == ForwardLights)
+            {
+                if (score >= _pickScore[ForwardLights - 1]) continue;
+                at = ForwardLights - 1;
+            }
+            while (at > 0 && _pickScore[at - 1] > score)
+            {
+                _pick[at] = _pick[at - 1];
+                _pickScore[at] = _pickScore[at - 1];
+                at--;
+            }
+            _pick[at] = i;
+            _pickScore[at] = score;
+        }
+        for (int k = 0; k < n; k++) WriteLight(k, ref _lights[_pick[k]]);
+        p.Set(p.LightCount, n);
+        if (n > 0)
+        {
+            p.SetArray4(p.LightPos, _lightPos, n);
+            p.SetArray4(p.LightColor, _lightColor, n);
+            p.SetArray4(p.LightSpot, _lightSpot, n);
+        }
+    }
+
+    private void WriteLight(int k, ref LightData l)
+    {
+        int o = k * 4;
+        _lightPos[o] = l.Position.X; _lightPos[o + 1] = l.Position.Y; _lightPos[o + 2] = l.Position.Z; _lightPos[o + 3] = 1f / l.Range;
+        _lightColor[o] = l.Color.X; _lightColor[o + 1] = l.Color.Y; _lightColor[o + 2] = l.Color.Z; _lightColor[o + 3] = l.Spot ? 1f : 0f;
+        _lightSpot[o] = l.Direction.X; _lightSpot[o + 1] = l.Direction.Y; _lightSpot[o + 2] = l.Direction.Z; _lightSpot[o + 3] = l.CosHalfAngle;
+    }
+
+    private void DrawDeferredLighting(CameraTargets t, bool sky)
+    {
+        var p = Lighting;
+        SetDepth(test: false, write: false);
+        _gl.Disable(EnableCap.Blend);
+        _gl.Disable(EnableCap.CullFace);
+        _gl.UseProgram(p.Id);
+        UploadCameraValues(p);
+        p.Set(p.Loc("u_SkyMode"), sky ? 1 : 0);
+        // The nearest lights to the camera when there are more than the pass takes.
+        int n = Math.Min(_lightCount, DeferredLights);
+        if (_lightCount > DeferredLights)
+        {
+            if (_lightOrder.Length < _lightCount) { _lightOrder = new int[_lightCount * 2]; _lightKeys = new float[_lightCount * 2]; }
+            for (int i = 0; i < _lightCount; i++)
+            {
+                _lightOrder[i] = i;
+                _lightKeys[i] = Vector3.Distance(_lights[i].Position, _camPos) - _lights[i].Range;
+            }
+            _lightKeys.AsSpan(0, _lightCount).Sort(_lightOrder.AsSpan(0, _lightCount));
+            for (int k = 0; k < n; k++) WriteLight(k, ref _lights[_lightOrder[k]]);
+        }
+        else for (int k = 0; k < n; k++) WriteLight(k, ref _lights[k]);
+        p.Set(p.LightCount, n);
+        if (n > 0)
+        {
+            p.SetArray4(p.LightPos, _lightPos, n);
+            p.SetArray4(p.LightColor, _lightColor, n);
+            p.SetArray4(p.LightSpot, _lightSpot, n);
+        }
+        BindSampler(p, "u_GBuffer0", t.GBuffer[0]);
+        BindSampler(p, "u_GBuffer1", t.GBuffer[1]);
+        BindSampler(p, "u_GBuffer2", t.GBuffer[2]);
+        BindSampler(p, "u_GBuffer3", t.GBuffer[3]);
+        BindSampler(p, "u_Depth", t.Depth);
+        _gl.BindVertexArray(_emptyVao);
+        _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+        Stats.drawCalls++;
+        _gl.ActiveTexture(TextureUnit.Texture0);
+    }
+
+    private void BindSampler(GlProgram p, string name, uint texture)
+    {
+        int unit = p.SamplerUnit(name);
+        if (unit < 0) return;
+        _gl.ActiveTexture(TextureUnit.Texture0 + unit);
+        _gl.BindTexture(TextureTarget.Texture2D, texture);
+    }
+
+    private void FillImage(Camera cam, CameraTargets t, int w, int h, bool deferred)
+    {
+        var img = _image;
+        img.camera = cam;
+        img.width = w;
+        img.height = h;
+        img.renderingPath = deferred ? RenderingPath.DeferredShading : RenderingPath.Forward;
+        img.worldToCameraMatrix = _view;
+        img.projectionMatrix = _proj;
+        img.viewProjectionMatrix = _viewProj;
+        img.previousViewProjectionMatrix = _prevViewProj;
+        img.depthTexture = t.Depth;
+        for (int i = 0; i < 4; i++) img.gBuffer[i] = deferred ? t.GBuffer[i] : 0;
+        img.motionVectors = deferred ? t.MotionVectors : 0;
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Silk.NET.OpenGL;
+
+namespace Marivex.Engine;
+
+/// <summary>Projectors drawn as boxes over the depth image: blob shadows and glows.</summary>
+internal sealed unsafe partial class GlSceneRenderer
+{
+    private void MakeCube()
+    {
+        // The clip-space box (−1..1); faces wind clockwise seen from outside, like every mesh.
+        float* v = stackalloc float[24]
+        {
+            -1, -1, -1,  1, -1, -1,  1, 1, -1,  -1, 1, -1,
+            -1, -1,  1,  1, -1,  1,  1, 1,  1,  -1, 1,  1,
+        };
+        uint* idx = stackalloc uint[36]
+        {
+            0, 3, 2, 0, 2, 1,   // z = -1, seen from -z
+            4, 5, 6, 4, 6, 7,   // z = +1
+            0, 4, 7, 0, 7, 3,   // x = -1
+            1, 2, 6, 1, 6, 5,   // x = +1
+            0, 1, 5, 0, 5, 4,   // y = -1
+            3, 7, 6, 3, 6, 2,   // y = +1
+        };
+        _cubeVao = _gl.GenVertexArray();
+        _cubeVbo = _gl.GenBuffer();
+        _cubeEbo = _gl.GenBuffer();
+        _gl.BindVertexArray(_cubeVao);
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _cubeVbo);
+        _gl.BufferData(BufferTargetARB.ArrayBuffer, 24 * sizeof(float), v, BufferUsageARB.StaticDraw);
+        _gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _cubeEbo);
+        _gl.BufferData(BufferTargetARB.ElementArrayBuffer, 36 * sizeof(uint), idx, BufferUsageARB.StaticDraw);
+        _gl.EnableVertexAttribArray(0);
+        _gl.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, 12, (void*)0);
+        _gl.BindVertexArray(0);
+    }
+
+    private void DrawProjectors(CameraTargets t, int w, int h)
+    {
+        if (_projectors.Count == 0) return;
+        var p = ProjectorProgram;
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.ColorOnlyFbo[t.Current]);
+        SetDepth(test: false, write: false);
+        // The inside faces: each pixel of the box is drawn once, also with the camera inside it.
+        _gl.Enable(EnableCap.CullFace);
+        _gl.FrontFace(FrontFaceDirection.CW);
+        _gl.CullFace(TriangleFace.Front);
+        _gl.Enable(EnableCap.Blend);
+        _gl.BlendEquation(BlendEquationModeEXT.FuncAdd);
+        _gl.UseProgram(p.Id);
+        p.SetMatrix(p.ViewProj, _viewProj);
+        p.SetMatrix(p.Loc("u_InvViewProj"), _invViewProj);
+        _gl.Uniform2(p.Loc("u_ScreenSize"), (float)w, (float)h);
+        BindSampler(p, "u_Depth", t.Depth);
+        _gl.BindVertexArray(_cubeVao);
+        for (int i = 0; i < _projectors.Count; i++)
+        {
+            var pr = _projectors[i];
+            var vp = pr.ViewProjection;
+            if (!Matrix4x4.Invert(vp, out var inv)) continue;
+            var mat = pr.material;
+            bool additive = pr.IsAdditive;
+            if (additive) _gl.BlendFunc(BlendingFactor.One, BlendingFactor.One);
+            else _gl.BlendFunc(BlendingFactor.DstColor, BlendingFactor.Zero);
+            p.SetMatrix(p.Loc("u_ProjectorVP"), vp);
+            p.SetMatrix(p.Loc("u_InvProjectorVP"), inv);
+            p.Set(p.Loc("u_Color"), mat?.color ?? new Color(0f, 0f, 0f, 0.6f));
+            p.Set(p.Loc("u_Intensity"), pr.intensity);
+            p.Set(p.Loc("u_Additive"), additive ? 1 : 0);
+            var tex = mat?.mainTexture;
+            p.Set(p.Loc("u_HasTexture"), tex is null ? 0 : 1);
+            BindSampler(p, "u_Texture", Textures.Get(tex));
+            _gl.DrawElements(PrimitiveType.Triangles, 36, DrawElementsType.UnsignedInt, null);
+            Stats.drawCalls++;
+        }
+        _gl.BindVertexArray(0);
+        _gl.CullFace(TriangleFace.Back);
+        _gl.Disable(EnableCap.Blend);
+        _gl.ActiveTexture(TextureUnit.Texture0);
+    }
+}
