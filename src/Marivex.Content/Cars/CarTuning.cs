@@ -39,7 +39,12 @@ public sealed record CarTuning
     public float FrontForwardStiffness { get; init; } = 1.2f;
     public float RearForwardStiffness { get; init; } = 2.0f;
     public float FrontSidewaysStiffness { get; init; } = 1.2f;
-    public float RearSidewaysStiffness { get; init; } = 1.35f;
+    /// <summary>
+    /// Well above the front so the front lets go first at the limit: braking into a bend puts the
+    /// engine's drag and the rear brakes on the rear tyres, and with a rear barely grippier than the
+    /// front the car spun there instead of running a little wide.
+    /// </summary>
+    public float RearSidewaysStiffness { get; init; } = 1.7f;
 
     public WheelFrictionCurve ForwardFriction { get; init; } = new()
     {
