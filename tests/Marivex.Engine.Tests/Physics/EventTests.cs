@@ -116,7 +116,7 @@ public class EventTests
         rt.RunFor(0.1f);
 
         Assert.Equal(new[] { "enter Untagged", "stay Untagged", "enter Untagged", "stay Untagged" }, log.Calls);
-        Assert.Empty(rt.Log.Entries.Where(e => e.Level == LogLevel.Error));
+        Assert.DoesNotContain(rt.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]

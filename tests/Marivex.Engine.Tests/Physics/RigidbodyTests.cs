@@ -149,7 +149,7 @@ public class RigidbodyTests
         rt.RunFor(0.5f);
         Assert.Null(part.attachedRigidbody);
         Assert.Equal(y, go.transform.position.Y);
-        Assert.Empty(rt.Log.Entries.Where(e => e.Level == LogLevel.Error));
+        Assert.DoesNotContain(rt.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]
@@ -167,7 +167,7 @@ public class RigidbodyTests
         rt.Destroy(car.Root);
         rt.Destroy(boxes[0].gameObject);
         rt.RunFor(1f);
-        Assert.Empty(rt.Log.Entries.Where(e => e.Level == LogLevel.Error));
+        Assert.DoesNotContain(rt.Log.Entries, e => e.Level == LogLevel.Error);
         Assert.True(boxes[5].position.Y < 4.6f, "the stack fell into the gaps");
         Assert.Equal(4, rt.Service<PhysicsWorld>().bodyCount);
     }

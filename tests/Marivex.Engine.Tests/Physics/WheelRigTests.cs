@@ -194,6 +194,6 @@ public class WheelRigTests
         Assert.True(worstTilt > 0.5f, $"tipped to up.y = {worstTilt}");
         Assert.True(Vector3.Dot(car.Root.transform.up, Vector3.UnitY) > 0.98f, "lands on its wheels");
         Assert.True(MathF.Abs(car.Body.position.X) < 6f, $"strayed to x = {car.Body.position.X}");
-        Assert.Empty(rt.Log.Entries.Where(e => e.Level == LogLevel.Error));
+        Assert.DoesNotContain(rt.Log.Entries, e => e.Level == LogLevel.Error);
     }
 }
