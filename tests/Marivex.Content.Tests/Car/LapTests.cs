@@ -14,12 +14,8 @@ public class LapTests(ITestOutputHelper output)
     private const float Dt = 1f / 60f;
 
     /// <summary>The scene loaded headless with the car on the grid and a driver at the wheel.</summary>
-    private sealed class Driver
+    private sealed class Driver : TestTrackRun
     {
-        public Runtime Rt { get; }
-        public ManualInputSource Keys { get; } = new();
-        public ZarnCarController Car { get; }
-        public Rigidbody Body { get; }
         public TrackSpline Line { get; } = TestTrackScene.Line();
 
         /// <summary>Sample of the centre line nearest the car, kept up to date by <see cref="Step"/>.</summary>
@@ -37,13 +33,6 @@ public class LapTests(ITestOutputHelper output)
         public Driver(float cornerGrip)
         {
             _cornerGrip = cornerGrip;
-            Rt = GameRuntime.Create(new GameRuntimeOptions());
-            Rt.Input.Source = Keys;
-            TestTrackScene.Register(Rt);
-            Rt.Scenes.LoadImmediately(TestTrackScene.Name);
-            var player = Rt.FindWithTag("Player")!;
-            Car = player.GetComponent<ZarnCarController>()!;
-            Body = player.GetComponent<Rigidbody>()!;
             Index = Nearest(Body.position, 0, Line.Count);
         }
 

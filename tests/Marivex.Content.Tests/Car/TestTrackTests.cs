@@ -10,23 +10,8 @@ public class TestTrackTests(ITestOutputHelper output)
 {
     private const float Dt = 1f / 60f;
 
-    private sealed class Track
+    private sealed class Track : TestTrackRun
     {
-        public Runtime Rt { get; }
-        public ManualInputSource Keys { get; } = new();
-        public ZarnCarController Car { get; }
-        public Rigidbody Body { get; }
-
-        public Track()
-        {
-            Rt = GameRuntime.Create(new GameRuntimeOptions());
-            Rt.Input.Source = Keys;
-            TestTrackScene.Register(Rt);
-            Rt.Scenes.LoadImmediately(TestTrackScene.Name);
-            var player = Rt.FindWithTag("Player")!;
-            Car = player.GetComponent<ZarnCarController>()!;
-            Body = player.GetComponent<Rigidbody>()!;
-        }
 
         public void Hold(KeyCode key, float seconds, Func<bool>? until = null)
         {
