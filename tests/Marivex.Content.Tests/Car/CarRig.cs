@@ -15,7 +15,7 @@ internal sealed class CarRig
     public ZarnCarController Car { get; }
     public Rigidbody Body { get; }
 
-    public CarRig(CarTuning? tuning = null, string tag = "Player", Vector3? at = null, string groundTag = "Road")
+    public CarRig(CarTuning? tuning = null, string tag = "Player", Vector3? at = null, string groundTag = "Road", Template? template = null)
     {
         Rt = new Runtime(7);
         Rt.SetService(PrefStore.InMemory(Rt.Log));
@@ -33,7 +33,7 @@ internal sealed class CarRig
         cam.AddComponent<Camera>().fieldOfView = 55f;
         cam.AddComponent<Shake_Utility>();
 
-        var template = tag == "Player" ? CarTemplates.Player(CarPaints.Red, tuning) : CarTemplates.Racer(CarPaints.Blue, tuning: tuning);
+        template ??= tag == "Player" ? CarTemplates.Player(CarPaints.Red, tuning) : CarTemplates.Racer(CarPaints.Blue, tuning: tuning);
         CarObject = Rt.Instantiate(template, at ?? new Vector3(0f, 0.02f, 0f), Quaternion.Identity);
         Car = CarObject.GetComponent<ZarnCarController>()!;
         Body = CarObject.GetComponent<Rigidbody>()!;
