@@ -7,7 +7,7 @@ namespace Marivex.Engine;
 /// The Silk.NET view of the GL context raylib made. Raylib-cs has no proc-address getter, so the
 /// entry points come from GLX directly; this must run after the window exists, on its thread.
 /// </summary>
-public static class GlContext
+internal static class GlContext
 {
     /// <summary>The GL API for the window's context; null before a window opened (headless runs).</summary>
     public static GL? Gl { get; private set; }

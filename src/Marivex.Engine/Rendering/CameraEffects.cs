@@ -11,8 +11,8 @@ public enum CameraEffectStage
     AfterEverything = 1,
 }
 
-/// <summary>A colour image an effect reads or writes: a GL texture and a framebuffer that draws into it.</summary>
-public readonly struct ImageTarget
+/// <summary>A colour image of the renderer: a GL texture and a framebuffer that draws into it.</summary>
+internal readonly struct ImageTarget
 {
     public readonly uint Texture;
     /// <summary>Draws into <see cref="Texture"/> and nothing else (no depth attached, so the depth texture may be sampled).</summary>
@@ -30,9 +30,10 @@ public readonly struct ImageTarget
 }
 
 /// <summary>
-/// What a camera hands its effects: the camera, its size and path, its matrices, and the GL
-/// textures of its depth, G-buffer and motion vectors. One object per renderer, refilled for each
-/// camera; do not keep it past the call.
+/// What a camera hands its effects: the camera, its size and path, its matrices, and the command
+/// list the effect records into. The camera's depth, G-buffer and motion vectors are named by
+/// <see cref="BuiltinTarget"/>. One object per renderer, refilled for each camera; do not keep it
+/// past the call.
 /// </summary>
 public sealed class CameraImage
 {
@@ -47,29 +48,34 @@ public sealed class CameraImage
     /// <summary>The previous frame's view-projection of this camera (this frame's on its first frame).</summary>
     public Matrix4x4 previousViewProjectionMatrix { get; internal set; }
 
+    /// <summary>
+    /// Where an effect records its work; the renderer runs it when the effect returns and clears it
+    /// for the next. Work recorded by an effect that throws is dropped and the picture stays.
+    /// </summary>
+    public CommandList commandList { get; } = new("Camera effect");
+
     /// <summary>Depth texture, 0..1 window depth (1 = far plane); always present.</summary>
-    public uint depthTexture { get; internal set; }
+    internal uint depthTexture { get; set; }
     /// <summary>G-buffer textures 0..3 (deferred only, else 0): albedo+occlusion, specular+smoothness, normals, emission.</summary>
-    public uint[] gBuffer { get; } = new uint[4];
+    internal uint[] gBuffer { get; } = new uint[4];
     /// <summary>RG16F motion in UV units, current minus previous position (deferred only, else 0).</summary>
-    public uint motionVectors { get; internal set; }
+    internal uint motionVectors { get; set; }
 
-    internal RaylibRenderer? Renderer;
-
-    /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/> (whole image, bilinear when the sizes differ).</summary>
-    public void Blit(ImageTarget source, ImageTarget destination) => Renderer?.BlitImage(source, destination);
+    /// <summary>Records a copy of <paramref name="source"/> into <paramref name="destination"/> (whole image, bilinear when the sizes differ).</summary>
+    public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination) => commandList.Blit(source, destination);
 }
 
 /// <summary>
 /// An image effect. Components on a camera's object that implement this run for that camera (while
-/// enabled); effects added to <see cref="PostProcessHooks"/> run for every camera. Each reads
-/// <c>source</c> and must write every pixel of <c>destination</c> (copy it when there is nothing to do).
+/// enabled); effects added to <see cref="PostProcessHooks"/> run for every camera. Each records into
+/// <c>image.commandList</c> work that reads <paramref name="source"/> and writes every pixel of
+/// <paramref name="destination"/> (a copy when there is nothing to do); both are built-in targets.
 /// </summary>
 public interface ICameraEffect
 {
     CameraEffectStage Stage { get; }
     bool IsActiveFor(Camera camera);
-    void RenderImage(CameraImage image, ImageTarget source, ImageTarget destination);
+    void RenderImage(CameraImage image, RenderTargetIdentifier source, RenderTargetIdentifier destination);
 }
 
 /// <summary>Effects that run for every camera (the post-processing stack hangs here), in the order added.</summary>

@@ -164,8 +164,6 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// </summary>
     internal uint GlTextureFor(Texture? texture) => _scene?.Textures.Get(texture) ?? 0;
 
-    internal void BlitImage(ImageTarget source, ImageTarget destination) => _scene?.Blit(source, destination);
-
     public void Dispose()
     {
         if (_disposed) return;

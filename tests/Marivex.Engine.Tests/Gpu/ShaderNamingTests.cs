@@ -19,7 +19,7 @@ public sealed class ShaderNamingTests
     {
         const string src = "#version 430\n#pragma kernel KMain\n#pragma kernel KOther\nvoid main() {}\n";
         Assert.Equal(new[] { "KMain", "KOther" }, ShaderSource.EntryPoints(src, "kernel"));
-        var lines = ShaderSource.Variant(src, "KERNEL_KOther", "#version 430 core").Split('\n');
+        var lines = ShaderSource.Variant(src, "#version 430 core", "KERNEL_KOther").Split('\n');
         Assert.Equal("#version 430", lines[0]);
         Assert.Equal("#define KERNEL_KOther 1", lines[1]);
         Assert.Equal("#line 2", lines[2]);
@@ -30,8 +30,16 @@ public sealed class ShaderNamingTests
     [Fact]
     public void SourceWithoutVersionGetsTheDefault()
     {
-        var v = ShaderSource.Variant("void main() {}", "PASS_A", "#version 330 core");
+        var v = ShaderSource.Variant("void main() {}", "#version 330 core", "PASS_A");
         Assert.StartsWith("#version 330 core\n#define PASS_A 1\n#line 1\nvoid main() {}", v);
+    }
+
+    [Fact]
+    public void StageAndLibraryDefinesComeTogetherBeforeTheFirstLine()
+    {
+        // The scene renderer's stage split and a library name's defines go through the same builder.
+        var v = ShaderSource.Variant("void main() {}", ShaderSource.StageVersion, "FRAGMENT", " IMPOSTER  DEFERRED");
+        Assert.StartsWith("#version 330 core\n#define FRAGMENT 1\n#define IMPOSTER 1\n#define DEFERRED 1\n#line 1\nvoid main() {}", v);
     }
 
     [Theory]

@@ -243,20 +243,23 @@ public sealed class RendererPixelTests
         public bool Throw;
         public CameraEffectStage Stage => CameraEffectStage.AfterEverything;
         public bool IsActiveFor(Camera camera) => true;
-        public void RenderImage(CameraImage image, ImageTarget source, ImageTarget destination)
+        public void RenderImage(CameraImage image, RenderTargetIdentifier source, RenderTargetIdentifier destination)
         {
             Calls++;
             Depth = image.depthTexture;
-            if (Throw) throw new InvalidOperationException("broken effect");
-            // A plain copy, then a full-screen clear of the green channel shows the effect ran on the image.
-            image.Blit(source, destination);
-            var gl = GlContext.Gl!;
-            gl.BindFramebuffer(Silk.NET.OpenGL.FramebufferTarget.Framebuffer, destination.Framebuffer);
-            gl.ColorMask(false, true, false, false);
-            gl.ClearColor(0, 1, 0, 1);
-            gl.Clear(Silk.NET.OpenGL.ClearBufferMask.ColorBufferBit);
-            gl.ColorMask(true, true, true, true);
+            if (Throw)
+            {
+                // Work recorded before the throw must not reach the picture.
+                image.commandList.Blit(source, destination, GreenShader);
+                throw new InvalidOperationException("broken effect");
+            }
+            // Green forced on shows the effect ran on the image.
+            image.commandList.Blit(source, destination, GreenShader);
         }
+
+        private static readonly FullScreenShader GreenShader = FullScreenShader.FromSource("Test/Green",
+            "in vec2 uv; out vec4 fragColor; uniform sampler2D _MainTex;\n" +
+            "void main() { vec4 c = texture(_MainTex, uv); fragColor = vec4(c.r, 1.0, c.b, c.a); }\n");
     }
 
     [Theory]

@@ -109,7 +109,7 @@ public sealed class SurfaceInputTests
         public CameraEffectStage Stage => CameraEffectStage.BeforeTransparent;
         public bool IsActiveFor(Camera camera) => true;
 
-        public void RenderImage(CameraImage image, ImageTarget source, ImageTarget destination)
+        public void RenderImage(CameraImage image, RenderTargetIdentifier source, RenderTargetIdentifier destination)
         {
             Specular = Read(image.gBuffer[1], image.width / 2, image.height / 2);
             Normal = Read(image.gBuffer[2], image.width / 2, image.height / 2);

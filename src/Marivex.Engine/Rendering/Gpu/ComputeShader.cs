@@ -19,7 +19,7 @@ public sealed class ComputeShader
     internal sealed class Kernel
     {
         public required string Name;
-        public GpuProgram? Program;
+        public GlProgram? Program;
         public bool Failed;
         public uint SizeX, SizeY, SizeZ;
         public readonly Dictionary<int, ShaderValue> Textures = new();
@@ -31,6 +31,8 @@ public sealed class ComputeShader
 
     public string name { get; }
     public string source { get; }
+    /// <summary>Space-separated defines the library's shader name adds to the source.</summary>
+    internal string Defines { get; init; } = "";
 
     private ComputeShader(string name, string source)
     {
@@ -54,8 +56,8 @@ public sealed class ComputeShader
     /// </summary>
     public static ComputeShader? Load(Runtime runtime, string shaderName)
     {
-        var src = ShaderLoading.Find(runtime, shaderName, "Compute shader");
-        return src is null ? null : new ComputeShader(shaderName, src);
+        var src = ShaderLoading.Find(runtime, shaderName, "Compute shader", out var defines);
+        return src is null ? null : new ComputeShader(shaderName, src) { Defines = defines };
     }
 
     public int kernelCount => _kernels.Length;
@@ -120,7 +122,7 @@ public sealed class ComputeShader
     {
         foreach (var k in _kernels)
         {
-            if (gl is not null) k.Program?.Delete(gl);
+            if (gl is not null) k.Program?.Dispose();
             k.Program = null;
             k.Failed = false;
         }

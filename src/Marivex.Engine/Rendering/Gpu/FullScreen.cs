@@ -42,7 +42,7 @@ public sealed class FullScreen
     /// Draws the triangle with <paramref name="program"/> (a linked GL program; its uniforms are the
     /// caller's) into the framebuffer and viewport bound now, then puts raylib's state back.
     /// </summary>
-    public void DrawTriangle(uint program)
+    internal void DrawTriangle(uint program)
     {
         var gl = _device.Gl;
         var scope = GlStateScope.Capture(gl, _device.FlushesRaylib);

@@ -13,7 +13,7 @@ public sealed class FullScreenShader
     internal sealed class Pass
     {
         public required string Name;
-        public GpuProgram? Program;
+        public GlProgram? Program;
         public bool Failed;
     }
 
@@ -22,6 +22,8 @@ public sealed class FullScreenShader
 
     public string name { get; }
     public string source { get; }
+    /// <summary>Space-separated defines the library's shader name adds to the source.</summary>
+    internal string Defines { get; init; } = "";
 
     private FullScreenShader(string name, string source)
     {
@@ -41,8 +43,8 @@ public sealed class FullScreenShader
     /// <summary>The full-screen shader <paramref name="shaderName"/> from the runtime's shader library; null (logged) when missing.</summary>
     public static FullScreenShader? Load(Runtime runtime, string shaderName)
     {
-        var src = ShaderLoading.Find(runtime, shaderName, "Shader");
-        return src is null ? null : new FullScreenShader(shaderName, src);
+        var src = ShaderLoading.Find(runtime, shaderName, "Shader", out var defines);
+        return src is null ? null : new FullScreenShader(shaderName, src) { Defines = defines };
     }
 
     public int passCount => _passes.Length;
@@ -63,7 +65,7 @@ public sealed class FullScreenShader
     {
         foreach (var p in _passes)
         {
-            if (gl is not null) p.Program?.Delete(gl);
+            if (gl is not null) p.Program?.Dispose();
             p.Program = null;
             p.Failed = false;
         }

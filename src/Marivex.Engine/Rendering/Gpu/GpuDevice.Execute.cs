@@ -145,7 +145,7 @@ public sealed partial class GpuDevice
             LogOnce("feedback:" + shader.name, $"Blit with '{shader.name}' reads and writes '{target.name}'; the draw is skipped.");
             return;
         }
-        Gl.UseProgram(program.Handle);
+        Gl.UseProgram(program.Id);
         BindUniforms(program, null, null, properties, useSource ? MainTexId : OverrideNone, source);
         FullScreen.DrawRaw();
         if (_targetTexture is { useMipMap: true, autoGenerateMips: true } && _targetMip == 0) _targetTexture.GenerateMips();

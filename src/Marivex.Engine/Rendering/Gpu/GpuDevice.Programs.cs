@@ -12,7 +12,7 @@ public sealed partial class GpuDevice
     private const int OverrideNone = 0;
 
     /// <summary>Compiles <paramref name="kernel"/> of <paramref name="shader"/> if it is not yet; null when it cannot run here.</summary>
-    internal GpuProgram? Prepare(ComputeShader shader, int kernel)
+    internal GlProgram? Prepare(ComputeShader shader, int kernel)
     {
         if (!SystemInfo.supportsComputeShaders || !shader.IsKernel(kernel)) return null;
         if (shader.CompiledOn != this)
@@ -24,22 +24,22 @@ public sealed partial class GpuDevice
         }
         var k = shader.KernelAt(kernel);
         if (k.Program is not null || k.Failed) return k.Program;
-        string src = ShaderSource.Variant(shader.source, "KERNEL_" + k.Name, "#version 430 core");
-        k.Program = GpuProgram.Link(Gl, Log, $"{shader.name}/{k.Name}", new[] { (ShaderType.ComputeShader, src) });
+        string src = ShaderSource.Variant(shader.source, "#version 430 core", "KERNEL_" + k.Name, shader.Defines);
+        k.Program = GlProgram.Link(Gl, Log, $"{shader.name}/{k.Name}", new[] { (ShaderType.ComputeShader, src) });
         k.Failed = k.Program is null;
         if (k.Program is not null)
         {
             unsafe
             {
                 int* size = stackalloc int[3];
-                Gl.GetProgram(k.Program.Handle, GLEnum.ComputeWorkGroupSize, size);
+                Gl.GetProgram(k.Program.Id, GLEnum.ComputeWorkGroupSize, size);
                 k.SizeX = (uint)size[0]; k.SizeY = (uint)size[1]; k.SizeZ = (uint)size[2];
             }
         }
         return k.Program;
     }
 
-    internal GpuProgram? Prepare(FullScreenShader shader, int pass)
+    internal GlProgram? Prepare(FullScreenShader shader, int pass)
     {
         if (!shader.IsPass(pass)) return null;
         if (shader.CompiledOn != this)
@@ -51,8 +51,8 @@ public sealed partial class GpuDevice
         }
         var p = shader.PassAt(pass);
         if (p.Program is not null || p.Failed) return p.Program;
-        string frag = ShaderSource.Variant(shader.source, p.Name.Length > 0 ? "PASS_" + p.Name : null, "#version 330 core");
-        p.Program = GpuProgram.Link(Gl, Log, p.Name.Length > 0 ? $"{shader.name}/{p.Name}" : shader.name,
+        string frag = ShaderSource.Variant(shader.source, "#version 330 core", p.Name.Length > 0 ? "PASS_" + p.Name : null, shader.Defines);
+        p.Program = GlProgram.Link(Gl, Log, p.Name.Length > 0 ? $"{shader.name}/{p.Name}" : shader.name,
             new[] { (ShaderType.VertexShader, FullScreen.VertexShaderSource), (ShaderType.FragmentShader, frag) });
         p.Failed = p.Program is null;
         return p.Program;
@@ -85,14 +85,14 @@ public sealed partial class GpuDevice
         if (x < 1 || y < 1 || z < 1) return;
         var program = Prepare(shader, kernel);
         if (program is null) return;
-        Gl.UseProgram(program.Handle);
+        Gl.UseProgram(program.Id);
         BindUniforms(program, shader, shader.KernelAt(kernel), null, OverrideNone, default);
         Gl.DispatchCompute((uint)x, (uint)y, (uint)z);
         Gl.MemoryBarrier(AfterDispatch);
     }
 
     /// <summary>Fills every active uniform: override, then the kernel's textures, the shader's values, the draw's properties, the globals.</summary>
-    private void BindUniforms(GpuProgram program, ComputeShader? shader, ComputeShader.Kernel? kernel, ShaderProperties? properties,
+    private void BindUniforms(GlProgram program, ComputeShader? shader, ComputeShader.Kernel? kernel, ShaderProperties? properties,
         int overrideId, RenderTargetIdentifier overrideTexture)
     {
         var gl = Gl;
@@ -152,11 +152,11 @@ public sealed partial class GpuDevice
         }
     }
 
-    private void WarnSlot(ref UniformSlot slot, GpuProgram program, string why)
+    private void WarnSlot(ref UniformSlot slot, GlProgram program, string why)
     {
         if (slot.Warned) return;
         slot.Warned = true;
-        Log.Error($"Shader program {program.Handle}: texture '{slot.Name}': {why}.");
+        Log.Error($"Shader program {program.Id}: texture '{slot.Name}': {why}.");
     }
 
     private unsafe void Upload(in UniformSlot slot, in ShaderValue v)

@@ -100,7 +100,7 @@ public sealed partial class GpuDevice : IDisposable
 
     /// <summary>A device on an API already loaded for the current context.</summary>
     /// <param name="flushRaylib">Flush raylib's queued draws before raw GL work (off only for a context raylib does not drive).</param>
-    public static GpuDevice Create(GL gl, DebugLog log, bool flushRaylib = true) => new(gl, log, flushRaylib);
+    internal static GpuDevice Create(GL gl, DebugLog log, bool flushRaylib = true) => new(gl, log, flushRaylib);
 
     /// <summary>A device that answers as if the context were GL <paramref name="major"/>.<paramref name="minor"/> (to check the paths of older devices).</summary>
     internal static GpuDevice CreateAs(GL gl, DebugLog log, int major, int minor) => new(gl, log, true, (major, minor));

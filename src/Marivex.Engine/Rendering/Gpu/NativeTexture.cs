@@ -4,7 +4,7 @@ namespace Marivex.Engine;
 /// A GL texture made elsewhere (the renderer's camera images), wrapped so command lists can name
 /// it. With a framebuffer it can also be drawn into. The wrapper owns nothing.
 /// </summary>
-public sealed class NativeTexture : Texture
+internal sealed class NativeTexture : Texture
 {
     public uint textureId { get; private set; }
     /// <summary>Draws into <see cref="textureId"/>; 0 when it can only be read.</summary>
@@ -25,18 +25,20 @@ public sealed class NativeTexture : Texture
 
 /// <summary>
 /// The built-in targets of one camera image, for effects that run as camera effects: the camera
-/// target is the image being written, the rest are the camera's depth, G-buffer and motion vectors.
+/// target is the image being written, the camera source the one read, the rest are the camera's depth, G-buffer and motion vectors.
 /// Refill it with <see cref="Set"/> for each camera; it allocates nothing after construction.
 /// </summary>
-public sealed class CameraImageTargets : IBuiltinTargets
+internal sealed class CameraImageTargets : IBuiltinTargets
 {
     private readonly NativeTexture _camera = new("CameraTarget");
+    private readonly NativeTexture _source = new("CameraSource");
     private readonly NativeTexture _depth = new("CameraDepth");
     private readonly NativeTexture _motion = new("CameraMotionVectors");
     private readonly NativeTexture[] _gbuffer = { new("GBuffer0"), new("GBuffer1"), new("GBuffer2"), new("GBuffer3") };
 
-    public void Set(CameraImage image, ImageTarget cameraTarget)
+    public void Set(CameraImage image, ImageTarget source, ImageTarget cameraTarget)
     {
+        _source.Set(source.Texture, 0, source.Width, source.Height);
         _camera.Set(cameraTarget.Texture, cameraTarget.Framebuffer, cameraTarget.Width, cameraTarget.Height);
         _depth.Set(image.depthTexture, 0, image.width, image.height);
         _motion.Set(image.motionVectors, 0, image.width, image.height);
@@ -48,6 +50,7 @@ public sealed class CameraImageTargets : IBuiltinTargets
         var t = target switch
         {
             BuiltinTarget.CameraTarget => _camera,
+            BuiltinTarget.CameraSource => _source,
             BuiltinTarget.Depth or BuiltinTarget.ResolvedDepth => _depth,
             BuiltinTarget.GBuffer0 => _gbuffer[0],
             BuiltinTarget.GBuffer1 => _gbuffer[1],

@@ -16,6 +16,8 @@ public enum BuiltinTarget
     GBuffer2,
     GBuffer3,
     MotionVectors,
+    /// <summary>The image a camera effect reads (its destination is <see cref="CameraTarget"/>).</summary>
+    CameraSource,
 }
 
 /// <summary>Implemented by the renderer: the textures behind <see cref="BuiltinTarget"/> for the camera being drawn.</summary>

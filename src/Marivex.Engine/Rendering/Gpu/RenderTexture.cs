@@ -102,7 +102,7 @@ public sealed class RenderTexture : Texture, ICameraTarget
         _texture = _depthTexture = 0;
     }
 
-    public uint GetNativeTextureId() => _texture;
+    internal uint GetNativeTextureId() => _texture;
 
     internal override uint ResolveGlTexture(GpuTextureCache cache)
     {
@@ -112,10 +112,10 @@ public sealed class RenderTexture : Texture, ICameraTarget
 
     uint ICameraTarget.GetFramebuffer() => GetNativeFramebufferId(0);
     /// <summary>The depth texture made for <see cref="depth"/> bits, or 0.</summary>
-    public uint GetNativeDepthTextureId() => _depthTexture;
+    internal uint GetNativeDepthTextureId() => _depthTexture;
 
     /// <summary>A framebuffer drawing into <paramref name="mip"/> (with the depth texture at mip 0), made on first use.</summary>
-    public uint GetNativeFramebufferId(int mip = 0)
+    internal uint GetNativeFramebufferId(int mip = 0)
     {
         if (_device is null || (uint)mip >= (uint)_framebuffers.Length) return 0;
         if (_framebuffers[mip] == 0) _framebuffers[mip] = _device.CreateFramebuffer(this, mip);

@@ -23,8 +23,16 @@ internal static class ShaderSource
         return names;
     }
 
-    /// <summary>The source with <paramref name="define"/> set (null for none) and our pragmas turned into comments.</summary>
-    public static string Variant(string source, string? define, string defaultVersion)
+    /// <summary>The version line the scene renderer's two-stage sources are compiled with when they carry none.</summary>
+    public const string StageVersion = "#version 330 core";
+
+    /// <summary>
+    /// The one place a source becomes what GL compiles: <paramref name="define"/> (null for none)
+    /// and the space-separated <paramref name="defines"/> set right after the <c>#version</c> line
+    /// (<paramref name="defaultVersion"/> when the source has none), our pragmas turned into
+    /// comments, and the file's own line numbers kept for compiler messages.
+    /// </summary>
+    public static string Variant(string source, string defaultVersion, string? define, string defines = "")
     {
         var lines = source.Replace("\r\n", "\n").Split('\n');
         var sb = new System.Text.StringBuilder(source.Length + 64);
@@ -32,7 +40,7 @@ internal static class ShaderSource
         if (versionLine < 0)
         {
             sb.Append(defaultVersion).Append('\n');
-            if (define is not null) sb.Append("#define ").Append(define).Append(" 1\n");
+            AppendDefines(sb, define, defines);
             sb.Append("#line 1\n");
         }
         for (int i = 0; i < lines.Length; i++)
@@ -45,11 +53,17 @@ internal static class ShaderSource
             sb.Append('\n');
             if (i == versionLine)
             {
-                if (define is not null) sb.Append("#define ").Append(define).Append(" 1\n");
+                AppendDefines(sb, define, defines);
                 sb.Append("#line ").Append(i + 2).Append('\n');
             }
         }
         return sb.ToString();
+    }
+
+    private static void AppendDefines(System.Text.StringBuilder sb, string? define, string defines)
+    {
+        if (define is not null) sb.Append("#define ").Append(define).Append(" 1\n");
+        foreach (var d in defines.Split(' ', StringSplitOptions.RemoveEmptyEntries)) sb.Append("#define ").Append(d).Append(" 1\n");
     }
 
     public static string ReadResource(System.Reflection.Assembly assembly, string resourceName)

@@ -1,12 +1,26 @@
 using System.Numerics;
-using System.Text;
 using Silk.NET.OpenGL;
 
 namespace Marivex.Engine;
 
+internal enum UniformKind : byte { Other, Float, Vec2, Vec3, Vec4, Int, UInt, Mat4, Sampler, Image }
+
+/// <summary>An active uniform of a linked program, keyed by the property id of its name.</summary>
+internal struct UniformSlot
+{
+    public int PropertyId;
+    public int Location;
+    public UniformKind Kind;
+    public string Name;
+    /// <summary>Set once a missing texture for this slot has been logged, so the log is not flooded.</summary>
+    public bool Warned;
+}
+
 /// <summary>
-/// A linked GL program with its uniform locations looked up once. Samplers get fixed texture units
-/// at link time, in the order the program declares them.
+/// A linked GL program with its uniforms read once at link time: by name for the scene renderer,
+/// by property id for command lists. Samplers get fixed texture units in declaration order.
+/// Every program of the engine is made here, and every failure is the same: the GL message goes to
+/// the log and the caller gets null.
 /// </summary>
 internal sealed class GlProgram : IDisposable
 {
@@ -15,6 +29,8 @@ internal sealed class GlProgram : IDisposable
 
     public uint Id { get; private set; }
     public string Name { get; }
+    /// <summary>Every active uniform outside a uniform block.</summary>
+    public UniformSlot[] Uniforms { get; }
     /// <summary>Sampler uniforms and their texture units.</summary>
     public readonly List<(string Name, int Unit)> Samplers = new();
     /// <summary>Frame stamp of the last time the per-camera values were uploaded.</summary>
@@ -29,15 +45,21 @@ internal sealed class GlProgram : IDisposable
         Id = id;
         Name = name;
         _gl.GetProgram(id, ProgramPropertyARB.ActiveUniforms, out int count);
+        var slots = new List<UniformSlot>(count);
         int unit = 0;
         for (uint i = 0; i < count; i++)
         {
-            string uname = _gl.GetActiveUniform(id, i, out int size, out UniformType type);
-            if (uname.EndsWith("[0]", StringComparison.Ordinal)) uname = uname[..^3];
-            _locations[uname] = _gl.GetUniformLocation(id, uname);
-            if (type is UniformType.Sampler2D or UniformType.Sampler2DShadow or UniformType.IntSampler2D or UniformType.UnsignedIntSampler2D)
-                Samplers.Add((uname, unit++));
+            string uname = _gl.GetActiveUniform(id, i, out _, out UniformType type);
+            int bracket = uname.IndexOf('[');
+            if (bracket >= 0) uname = uname[..bracket];
+            int location = _gl.GetUniformLocation(id, uname);
+            _locations[uname] = location;
+            if (location < 0) continue; // in a uniform block
+            var kind = KindOf(type);
+            slots.Add(new UniformSlot { PropertyId = ShaderIds.PropertyToID(uname), Location = location, Kind = kind, Name = uname });
+            if (kind == UniformKind.Sampler) Samplers.Add((uname, unit++));
         }
+        Uniforms = slots.ToArray();
         _gl.UseProgram(id);
         foreach (var (s, u) in Samplers) _gl.Uniform1(_locations[s], u);
         _gl.UseProgram(0);
@@ -61,52 +83,69 @@ internal sealed class GlProgram : IDisposable
         return -1;
     }
 
-    /// <summary>Compiles both stages of <paramref name="source"/> with the given defines; throws with the GL log on failure.</summary>
-    public static GlProgram Compile(GL gl, string name, string source, string defines)
+    /// <summary>
+    /// Builds a two-stage program from one library source (stages split by <c>#ifdef VERTEX</c> and
+    /// <c>#ifdef FRAGMENT</c>) with the given space-separated defines; null (logged) on failure.
+    /// </summary>
+    public static GlProgram? Compile(GL gl, DebugLog log, string name, string source, string defines)
     {
-        uint vs = CompileStage(gl, ShaderType.VertexShader, name, Header("VERTEX", defines) + source);
-        uint fs = CompileStage(gl, ShaderType.FragmentShader, name, Header("FRAGMENT", defines) + source);
-        uint p = gl.CreateProgram();
-        gl.AttachShader(p, vs);
-        gl.AttachShader(p, fs);
-        gl.LinkProgram(p);
-        gl.DetachShader(p, vs);
-        gl.DetachShader(p, fs);
-        gl.DeleteShader(vs);
-        gl.DeleteShader(fs);
-        gl.GetProgram(p, ProgramPropertyARB.LinkStatus, out int ok);
-        if (ok == 0)
+        string label = defines.Length == 0 ? name : $"{name} [{defines}]";
+        return Link(gl, log, label, new[]
         {
-            string log = gl.GetProgramInfoLog(p);
-            gl.DeleteProgram(p);
-            throw new InvalidOperationException($"Shader '{name}' [{defines}] did not link: {log}");
-        }
-        return new GlProgram(gl, p, name);
+            (ShaderType.VertexShader, ShaderSource.Variant(source, ShaderSource.StageVersion, "VERTEX", defines)),
+            (ShaderType.FragmentShader, ShaderSource.Variant(source, ShaderSource.StageVersion, "FRAGMENT", defines)),
+        });
     }
 
-    private static string Header(string stage, string defines)
+    /// <summary>Compiles and links the stages; on failure logs the GL message under <paramref name="label"/> and returns null.</summary>
+    public static GlProgram? Link(GL gl, DebugLog log, string label, ReadOnlySpan<(ShaderType type, string source)> stages)
     {
-        var sb = new StringBuilder("#version 330 core\n#define ").Append(stage).Append('\n');
-        foreach (var d in defines.Split(' ', StringSplitOptions.RemoveEmptyEntries)) sb.Append("#define ").Append(d).Append('\n');
-        // Keep the error line numbers of the file itself.
-        sb.Append("#line 1\n");
-        return sb.ToString();
+        Span<uint> shaders = stackalloc uint[stages.Length];
+        uint program = gl.CreateProgram();
+        bool ok = true;
+        for (int i = 0; i < stages.Length; i++)
+        {
+            uint s = gl.CreateShader(stages[i].type);
+            shaders[i] = s;
+            gl.ShaderSource(s, stages[i].source);
+            gl.CompileShader(s);
+            gl.GetShader(s, ShaderParameterName.CompileStatus, out int compiled);
+            if (compiled == 0)
+            {
+                log.Error($"Shader '{label}' ({stages[i].type}) does not compile: {gl.GetShaderInfoLog(s).Trim()}");
+                ok = false;
+            }
+            gl.AttachShader(program, s);
+        }
+        if (ok)
+        {
+            gl.LinkProgram(program);
+            gl.GetProgram(program, ProgramPropertyARB.LinkStatus, out int linked);
+            if (linked == 0)
+            {
+                log.Error($"Shader '{label}' does not link: {gl.GetProgramInfoLog(program).Trim()}");
+                ok = false;
+            }
+        }
+        foreach (var s in shaders) { gl.DetachShader(program, s); gl.DeleteShader(s); }
+        if (!ok) { gl.DeleteProgram(program); return null; }
+        return new GlProgram(gl, program, label);
     }
 
-    private static uint CompileStage(GL gl, ShaderType type, string name, string src)
+    private static UniformKind KindOf(UniformType t) => t switch
     {
-        uint s = gl.CreateShader(type);
-        gl.ShaderSource(s, src);
-        gl.CompileShader(s);
-        gl.GetShader(s, ShaderParameterName.CompileStatus, out int ok);
-        if (ok == 0)
-        {
-            string log = gl.GetShaderInfoLog(s);
-            gl.DeleteShader(s);
-            throw new InvalidOperationException($"Shader '{name}' ({type}) did not compile: {log}");
-        }
-        return s;
-    }
+        UniformType.Float => UniformKind.Float,
+        UniformType.FloatVec2 => UniformKind.Vec2,
+        UniformType.FloatVec3 => UniformKind.Vec3,
+        UniformType.FloatVec4 => UniformKind.Vec4,
+        UniformType.Int or UniformType.Bool => UniformKind.Int,
+        UniformType.UnsignedInt => UniformKind.UInt,
+        UniformType.FloatMat4 => UniformKind.Mat4,
+        UniformType.Sampler2D or UniformType.Sampler2DShadow or UniformType.IntSampler2D or UniformType.UnsignedIntSampler2D => UniformKind.Sampler,
+        _ when ((GLEnum)t).ToString().Contains("Sampler", StringComparison.Ordinal) => UniformKind.Sampler,
+        _ when ((GLEnum)t).ToString().Contains("Image", StringComparison.Ordinal) => UniformKind.Image,
+        _ => UniformKind.Other,
+    };
 
     public unsafe void SetMatrix(int loc, in Matrix4x4 m)
     {

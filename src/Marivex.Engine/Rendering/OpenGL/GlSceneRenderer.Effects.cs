@@ -34,17 +34,16 @@ internal sealed unsafe partial class GlSceneRenderer
             int src = t.Current, dst = 1 - t.Current;
             var source = new ImageTarget(t.Color[src], t.ColorOnlyFbo[src], t.Width, t.Height);
             var destination = new ImageTarget(t.Color[dst], t.ColorOnlyFbo[dst], t.Width, t.Height);
-            // Command lists an effect runs name the camera's images as built-in targets.
-            var device = _rt.GetService<GpuDevice>();
-            var previousTargets = device?.BuiltinTargets;
-            if (device is not null)
-            {
-                _builtinTargets.Set(_image, destination);
-                device.BuiltinTargets = _builtinTargets;
-            }
+            // Effects record against built-in targets; the device resolves them to this camera's images.
+            var device = GpuDevice.For(_rt);
+            if (device is null) continue;
+            var cmd = _image.commandList;
+            cmd.Clear();
+            _builtinTargets.Set(_image, source, destination);
             try
             {
-                e.RenderImage(_image, source, destination);
+                e.RenderImage(_image, BuiltinTarget.CameraSource, BuiltinTarget.CameraTarget);
+                device.Execute(cmd, _builtinTargets);
                 t.Current = dst;
             }
             catch (Exception ex)
@@ -54,19 +53,11 @@ internal sealed unsafe partial class GlSceneRenderer
             }
             finally
             {
-                if (device is not null) device.BuiltinTargets = previousTargets;
+                cmd.Clear();
             }
             // Effects may leave any state behind; the next pass sets its own.
             _gl.Viewport(0, 0, (uint)t.Width, (uint)t.Height);
         }
-    }
-
-    /// <summary>Copies one image into another through the blit shader.</summary>
-    public void Blit(ImageTarget source, ImageTarget destination)
-    {
-        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, destination.Framebuffer);
-        _gl.Viewport(0, 0, (uint)destination.Width, (uint)destination.Height);
-        FullScreen(BlitProgram, source.Texture);
     }
 
     private void FullScreen(GlProgram p, uint texture)

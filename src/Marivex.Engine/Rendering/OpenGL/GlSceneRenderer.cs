@@ -131,7 +131,6 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         Meshes = new GpuMeshCache(gl, rt.Log);
         Textures = new GpuTextureCache(gl);
         _emptyVao = gl.GenVertexArray();
-        _image.Renderer = owner;
         MakeCube();
     }
 
@@ -441,7 +440,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     private GlProgram Builtin(string file, string defines)
     {
         var lib = ShaderLibrary.Of(_rt);
-        return GlProgram.Compile(_gl, file, lib.Expand(file), defines);
+        return GlProgram.Compile(_gl, _rt.Log, file, lib.Expand(file), defines)
+            ?? throw new InvalidOperationException($"The built-in shader '{file}' does not build (see the log).");
     }
 
     /// <summary>The program for a material's shader; unknown or broken shaders fall back to the standard one (logged once).</summary>
@@ -460,7 +460,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
             try
             {
                 string defines = deferred ? (variant.Defines + " DEFERRED").Trim() : variant.Defines;
-                made = GlProgram.Compile(_gl, shaderName, lib.Expand(variant.File), defines);
+                made = GlProgram.Compile(_gl, _rt.Log, shaderName, lib.Expand(variant.File), defines);
+                if (made is null) throw new InvalidOperationException("it does not build (see the log)");
             }
             catch (Exception ex)
             {
