@@ -124,6 +124,7 @@ public static class CarBuilder
         car.minHDR = 0.45f;
         car.maxHDR = 1.8f;
         car.isPlayer = setup.Tag == "Player";
+        CarDevices.Fit(rt, root, setup.Tag);
         return root;
     }
 

@@ -47,6 +47,10 @@ public static class TestTrackRig
         BuildSchemeButton(hud.transform, input);
         BuildGarageButton(hud.transform, input);
         BuildKeyHint(hud.transform);
+        Devices.NitroDisplay.Add(hud.transform);
+        Devices.SkidMarkLayer.Add(rt);
+        // No race here: nitro and skid marks are on from the start.
+        rt.CreateObject("Free Drive Release").AddComponent<Devices.FreeDriveRelease>();
         var (rotator, panner) = BuildScenery(rt, sceneryAt, sceneryYaw);
         return new Parts(cameras, follow, follow2, input, hud, dashboard, counter, controls.Stick, controls.Wheel, rotator, panner);
     }
@@ -252,9 +256,9 @@ public static class TestTrackRig
     private static void BuildKeyHint(Transform hud)
     {
         var strip = UiBuilder.Image(hud, UiPalette.Backdrop with { a = 0.45f }, "Key Hint", cornerRadius: 18f);
-        strip.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(820f, 52f));
+        strip.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(1040f, 52f));
         strip.raycastTarget = false;
-        var text = UiBuilder.Label(strip.transform, "↑ ↓ ← →  drive     SPACE  hand brake     C  camera", UiBuilder.SmallSize - 2, TextAnchor.MiddleCenter, UiPalette.TextMuted);
+        var text = UiBuilder.Label(strip.transform, "↑ ↓ ← →  drive     SPACE  hand brake     SHIFT  nitro     C  camera", UiBuilder.SmallSize - 2, TextAnchor.MiddleCenter, UiPalette.TextMuted);
         text.rectTransform.Stretch();
     }
 

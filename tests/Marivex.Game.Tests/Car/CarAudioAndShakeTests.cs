@@ -115,4 +115,87 @@ public class CarAudioAndShakeTests
         Assert.False(s.delayShaking);
         Assert.Equal(3f, s.shakeIntensity);
     }
+
+    /// <summary>A car parked on the road, hit side-on by a loose crate thrown at <paramref name="speed"/> m/s.</summary>
+    /// <summary>Sees the sparks between physics steps: a short hit may switch them on and off within one frame.</summary>
+    private sealed class SparkSpy : Behaviour
+    {
+        public ParticleSystem ps = null!;
+        public bool sparked;
+        protected override void FixedUpdate() => sparked |= ps.isEmitting;
+    }
+
+    private static (TestCar c, SparkSpy sparks) HitFromTheSide(float speed, string tag = "Player", bool onCabin = false)
+    {
+        var c = new TestCar(new TestCar.Options { Tag = tag });
+        var spark = c.Rt.CreateObject("Sparks", c.Root.transform);
+        var ps = spark.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        c.Audio.collisionSpark = spark;
+        if (onCabin)
+        {
+            var cabin = c.Rt.CreateObject("Cabin", c.Root.transform);
+            var box = cabin.AddComponent<BoxCollider>();
+            box.center = new Vector3(0f, 1.3f, 0f);
+            box.size = new Vector3(1.5f, 0.5f, 2f);
+            cabin.AddComponent<CollisionEffects>();
+        }
+        c.Pin.mph = 50f;
+        c.Settle(0.5f);
+
+        var spy = c.Rt.CreateObject("Spy").AddComponent<SparkSpy>();
+        spy.ps = ps;
+        var crate = c.Rt.CreateObject("Crate");
+        crate.transform.position = new Vector3(-3f, onCabin ? 1.3f : 0.7f, 0f);
+        var body = crate.AddComponent<Rigidbody>();
+        body.mass = 50f;
+        body.useGravity = false;
+        crate.AddComponent<BoxCollider>().size = new Vector3(0.4f, 0.3f, 0.4f);
+        c.Frame();
+        body.velocity = new Vector3(speed, 0f, 0f);
+        return (c, spy);
+    }
+
+    [Theory]
+    [InlineData(3f, false, false)]
+    [InlineData(6.5f, true, false)]   // above 5: sound; sparks need more than 8
+    [InlineData(14f, true, true)]
+    public void A_hit_sounds_above_the_collision_speed_and_sparks_three_above(float speed, bool sound, bool sparks)
+    {
+        var (c, spy) = HitFromTheSide(speed);
+        bool played = false;
+        for (int i = 0; i < 30; i++)
+        {
+            c.Frame();
+            played |= c.Audio.collisionSource.isPlaying;
+        }
+        Assert.Equal(sound, played);
+        Assert.Equal(sparks, spy.sparked);
+        // The shake of a hard hit: 50 mph / 5 × collisionShakeIntensity 1.
+        if (sound) Assert.Equal(10f, c.Shake!.shakeIntensity, 3);
+        else Assert.Equal(5f, c.Shake!.shakeIntensity);
+    }
+
+    [Fact]
+    public void A_computer_car_never_shakes_the_camera_and_the_sparks_stop_when_the_contact_ends()
+    {
+        var (c, spy) = HitFromTheSide(14f, tag: "Racer");
+        c.Frame(60);
+        Assert.True(spy.sparked);
+        Assert.False(spy.ps.isEmitting);
+        Assert.False(c.Shake!.collisionShaking);
+        Assert.Equal(5f, c.Shake.shakeIntensity);
+    }
+
+    [Fact]
+    public void A_hit_on_another_collider_of_the_car_sounds_and_sparks_through_the_car()
+    {
+        var (c, spy) = HitFromTheSide(14f, onCabin: true);
+        var fx = c.Root.GetComponentInChildren<CollisionEffects>()!;
+        Assert.Same(c.Audio, fx.carAudio);
+        bool played = false;
+        for (int i = 0; i < 30; i++) { c.Frame(); played |= c.Audio.collisionSource.isPlaying; }
+        Assert.True(played);
+        Assert.True(spy.sparked);
+    }
 }

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Marivex.Engine;
+
+namespace Marivex.Content.Cars;
+
+/// <summary>
+/// What a car carries beyond driving: its nitro (the player's tank, or a computer car's random boost
+/// and top speed) with flames and sound, and the collision effects on its extra colliders.
+/// </summary>
+public static class CarDevices
+{
+    /// <summary>Exhaust tips, in the car's own space.</summary>
+    private static readonly Vector3[] Exhausts = { new(-0.48f, 0.32f, -2.36f), new(0.48f, 0.32f, -2.36f) };
+
+    public static void Fit(Runtime rt, GameObject root, string tag)
+    {
+        // Hits on the cabin sound and spark like hits on the chassis.
+        var colliders = new List<Collider>();
+        root.GetComponentsInChildren(colliders, includeInactive: true);
+        foreach (var c in colliders)
+            if (c is not WheelCollider && !ReferenceEquals(c.gameObject, root) && c.gameObject.GetComponent<CollisionEffects>() is null)
+                c.gameObject.AddComponent<CollisionEffects>();
+
+        var source = NitroSource(rt, root.transform);
+        var flames = new GameObject[Exhausts.Length];
+        for (int i = 0; i < flames.Length; i++) flames[i] = NitroFlame(rt, root.transform, Exhausts[i]);
+
+        if (tag == "Player")
+        {
+            var tank = root.AddComponent<Nitro_Feature>();
+            tank.nitroSource = source;
+            tank.nitroParticles = flames;
+        }
+        else
+        {
+            root.AddComponent<Random_Car_Speed>();
+            var nitro = root.AddComponent<Racer_Nitro>();
+            nitro.nitroSource = source;
+            nitro.nitroParticles = flames;
+        }
+    }
+
+    private static AudioSource NitroSource(Runtime rt, Transform parent)
+    {
+        var go = rt.CreateObject("Nitro Sound", parent);
+        go.transform.localPosition = new Vector3(0f, 0.4f, -2.2f);
+        var s = go.AddComponent<AudioSource>();
+        s.clip = SoundBank.Shared.NitroLoop;
+        s.loop = true;
+        s.playOnAwake = false;
+        s.volume = 0.75f;
+        s.spatialBlend = 1f;
+        s.minDistance = 8f;
+        s.maxDistance = 250f;
+        return s;
+    }
+
+    /// <summary>A long blue-white jet out of the tail pipe, kept lit while emitting.</summary>
+    public static GameObject NitroFlame(Runtime rt, Transform parent, Vector3 local)
+    {
+        var go = rt.CreateObject("Nitro Flame", parent);
+        go.transform.localPosition = local;
+        go.transform.localRotation = Rotation.Euler(0f, 180f, 0f);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = true;
+        ps.emissionEnabled = false;
+        ps.emissionRate = 220f;
+        ps.startLifetime = 0.16f;
+        ps.startSpeed = 7f;
+        ps.startSize = 0.34f;
+        ps.endSizeMultiplier = 0.25f;
+        ps.randomness = 0.2f;
+        ps.startColor = new Color(0.75f, 0.85f, 1f, 1f);
+        ps.endColor = new Color(0.15f, 0.3f, 1f, 0f);
+        ps.shapeAngle = 6f;
+        ps.blendMode = BlendMode.Additive;
+        ps.simulationSpace = ParticleSimulationSpace.Local;
+        ps.maxParticles = 60;
+        return go;
+    }
+}
