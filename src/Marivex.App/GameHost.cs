@@ -65,6 +65,7 @@ public sealed class GameHost
         }
         var audio = AudioSystem.Attach(rt, RaylibAudioOutput.TryOpen(rt.Log));
         window.followResolutionRequests = !_o.SizeGiven;
+        window.Renderer.keepLastFrame = _o.Screenshot is not null;
         if (_o.InputScript is not null) rt.Input.Source = ScriptedInputSource.Load(_o.InputScript);
         try
         {

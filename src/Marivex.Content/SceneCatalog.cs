@@ -14,6 +14,5 @@ public static class SceneCatalog
         rt.Scenes.Register(MainMenu, MainMenuScene.Build);
         rt.Scenes.Register(Garage, GarageScene.Build);
         Tracks.TestTrackScene.Register(rt);
-        Tracks.TrackCatalog.Register(rt);
     }
 }

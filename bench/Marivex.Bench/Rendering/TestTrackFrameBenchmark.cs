@@ -6,49 +6,64 @@ using Marivex.Engine;
 namespace Marivex.Bench.Rendering;
 
 /// <summary>
-/// Whole frames of the test track in the window at 1280×720 — car, physics, HUD and drawing — with
-/// the car driving, forward against deferred. Run under a display:
-/// <c>xvfb-run -a dotnet run -c Release --project bench/Marivex.Bench -- testtrack [frames]</c>.
+/// Whole frames of the test track in the window — car, physics, HUD and drawing — with the car
+/// driving, forward against deferred, at each size asked for (1280x720 by default). Run under a display:
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Marivex.Bench -- testtrack [frames] [WxH ...]</c>,
+/// e.g. <c>-- testtrack 300 1280x720 1920x1080</c>.
 /// </summary>
 public static class TestTrackFrameBenchmark
 {
     public static void Run(string[] args)
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 300;
+        var sizes = new List<(int W, int H)>();
+        for (int i = 2; i < args.Length; i++)
+        {
+            var parts = args[i].Split('x');
+            if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h)) sizes.Add((w, h));
+        }
+        if (sizes.Count == 0) sizes.Add((1280, 720));
+
         var rt = GameRuntime.Create(new GameRuntimeOptions());
         rt.Service<PrefStore>().SetFloat("SteeringWheelSens", 250f);
-        var win = DesktopWindow.Open(rt, 1280, 720, "Marivex test track benchmark");
+        var win = DesktopWindow.Open(rt, sizes[0].W, sizes[0].H, "Marivex test track benchmark");
         win.followResolutionRequests = false;
         rt.Application.SetTargetFrameRate(0);
-        rt.Scenes.LoadImmediately(TestTrackScene.Name);
         var input = new ManualInputSource();
-        rt.Input.Source = input;
 
-        Console.WriteLine($"Test track, 1280x{720}, {frames} frames per path, GL: {GlContext.Gl!.GetStringS(Silk.NET.OpenGL.StringName.Renderer)}");
-        Console.WriteLine("| path | frame ms (mean) | frame ms (p95) | draw calls | triangles | bytes/frame |");
-        Console.WriteLine("|---|---|---|---|---|---|");
-        foreach (var path in new[] { RenderingPath.Forward, RenderingPath.DeferredShading })
+        Console.WriteLine($"Test track, {frames} frames per case, GL: {GlContext.Gl!.GetStringS(Silk.NET.OpenGL.StringName.Renderer)}");
+        Console.WriteLine("| size | path | frame ms (mean) | frame ms (p95) | draw calls | triangles | culled | bytes/frame |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        foreach (var (w, h) in sizes)
         {
-            var cams = new List<Camera>();
-            rt.FindObjectsOfType(cams);
-            foreach (var c in cams) c.renderingPath = path;
-            // Drive gently round: throttle with a touch of steering keeps the car on the road for a while.
-            input.SetAxis(Input.Vertical, 0.8f);
-            for (int i = 0; i < 60; i++) { win.BeginFrame(); rt.Frame(1f / 60f); }
-            var times = new double[frames];
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < frames; i++)
+            win.SetSize(w, h);
+            foreach (var path in new[] { RenderingPath.Forward, RenderingPath.DeferredShading })
             {
-                long t0 = Stopwatch.GetTimestamp();
-                win.BeginFrame();
-                rt.Frame(1f / 60f);
-                times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                rt.Scenes.LoadImmediately(TestTrackScene.Name);
+                rt.Input.Source = input;
+                var cams = new List<Camera>();
+                rt.FindObjectsOfType(cams);
+                foreach (var c in cams) c.renderingPath = path;
+                // Drive gently round: throttle keeps the car on the road for a while.
+                input.SetAxis(Input.Vertical, 0.8f);
+                for (int i = 0; i < 60; i++) { win.BeginFrame(); rt.Frame(1f / 60f); }
+                var times = new double[frames];
+                long draws = 0, tris = 0, culled = 0;
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < frames; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    win.BeginFrame();
+                    rt.Frame(1f / 60f);
+                    times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    var st = win.Renderer.Stats;
+                    draws += st.drawCalls; tris += st.triangles; culled += st.culled;
+                }
+                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                double mean = times.Average();
+                Array.Sort(times);
+                Console.WriteLine($"| {rt.Screen.width}x{rt.Screen.height} | {path} | {mean:0.00} | {times[(int)(frames * 0.95)]:0.00} | {draws / frames} | {tris / frames} | {culled / frames} | {bytes / frames} |");
             }
-            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            Array.Sort(times);
-            var st = win.Renderer.Stats;
-            Console.WriteLine($"| {path} | {times.Average():0.00} | {times[(int)(frames * 0.95)]:0.00} | {st.drawCalls} | {st.triangles} | {bytes / frames} |");
-            rt.Scenes.LoadImmediately(TestTrackScene.Name);
         }
         win.Close();
     }

@@ -69,7 +69,7 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("No display to open a window on (DISPLAY is not set). Run headless, or under xvfb-run.");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Math.Max(64, width), Math.Max(64, height), title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no usable GL 3.3 display).");
         Raylib.SetWindowMinSize(320, 180);

@@ -56,9 +56,15 @@ public sealed class CameraImage
 
     /// <summary>Depth texture, 0..1 window depth (1 = far plane); always present.</summary>
     internal uint depthTexture { get; set; }
-    /// <summary>G-buffer textures 0..3 (deferred only, else 0): albedo+occlusion, specular+smoothness, normals, emission.</summary>
+    /// <summary>
+    /// G-buffer textures 0..3 (deferred only, else 0): albedo+occlusion, specular+smoothness, normals,
+    /// emission. Emission is 0 too in a frame where nothing asked for it (see <see cref="ICameraEffectInputs"/>).
+    /// </summary>
     internal uint[] gBuffer { get; } = new uint[4];
-    /// <summary>RG16F motion in UV units, current minus previous position (deferred only, else 0).</summary>
+    /// <summary>
+    /// RG16F motion in UV units, current minus previous position (deferred only, else 0); 0 too in a
+    /// frame where no effect asked for it and the camera's depthTextureMode lacks MotionVectors.
+    /// </summary>
     internal uint motionVectors { get; set; }
 
     /// <summary>Records a copy of <paramref name="source"/> into <paramref name="destination"/> (whole image, bilinear when the sizes differ).</summary>
@@ -76,6 +82,27 @@ public interface ICameraEffect
     CameraEffectStage Stage { get; }
     bool IsActiveFor(Camera camera);
     void RenderImage(CameraImage image, RenderTargetIdentifier source, RenderTargetIdentifier destination);
+}
+
+/// <summary>The camera images beyond colour and depth that an effect may read.</summary>
+[Flags]
+public enum CameraImageInputs
+{
+    None = 0,
+    /// <summary>G-buffer target 3.</summary>
+    Emission = 1,
+    MotionVectors = 2,
+    All = Emission | MotionVectors,
+}
+
+/// <summary>
+/// Optional for an <see cref="ICameraEffect"/>: which extra images it reads for a camera. The deferred
+/// path writes emission and motion vectors only when something in the frame reads them; an effect
+/// without this interface is taken to read them all.
+/// </summary>
+public interface ICameraEffectInputs
+{
+    CameraImageInputs InputsFor(Camera camera);
 }
 
 /// <summary>Effects that run for every camera (the post-processing stack hangs here), in the order added.</summary>

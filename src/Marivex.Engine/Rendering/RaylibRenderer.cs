@@ -1,21 +1,31 @@
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
-using RlRectangle = Raylib_cs.Rectangle;
 
 namespace Marivex.Engine;
 
+/// <summary>How a forward camera's edges are smoothed.</summary>
+public enum AntiAliasingMethod
+{
+    /// <summary>Multisampling on a GPU; the post pass on a software rasteriser, where multisampling costs a third of the frame.</summary>
+    Auto = 0,
+    Multisample = 1,
+    /// <summary>Edges found in the finished picture and blended along, in the copy to the screen.</summary>
+    PostPass = 2,
+}
+
 /// <summary>
-/// The desktop renderer. Each frame: the cameras (in order of depth) draw into an off-screen frame
-/// image with the GL scene renderer, the overlays (UI) draw over it with raylib 2D, and the image
-/// goes to the window. Keeping the whole picture in a texture makes screenshots exact.
+/// The desktop renderer. Each frame: the cameras (in order of depth) draw with the GL scene renderer
+/// and copy their pictures straight into the window's framebuffer, the overlays (UI) draw over that
+/// with raylib 2D, and the window swaps. With <see cref="keepLastFrame"/> on, the finished picture is
+/// read back before the swap, for screenshots and pixel tests.
 /// </summary>
 public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private readonly Runtime _runtime;
     private GlSceneRenderer? _scene;
-    private RenderTexture2D _frame;
-    private bool _hasFrame;
-    private bool _hasDrawn;
+    private byte[] _lastFrame = Array.Empty<byte>();
+    private int _lastWidth, _lastHeight;
+    private bool _hasLastFrame;
+    private int _drawnWidth, _drawnHeight;
     private readonly HashSet<IOverlayRenderer> _failingOverlays = new();
     private bool _disposed;
 
@@ -39,19 +49,36 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     private bool _frustumCulling = true;
 
     /// <summary>
-    /// Multisampling of forward cameras' opaque geometry: 4 by default, 0 turns it off. The deferred
-    /// path does not multisample.
+    /// Edge smoothing of forward cameras: 4 samples by default, 0 turns it off. The deferred path
+    /// does not smooth. How it is done follows <see cref="antiAliasingMethod"/>.
     /// </summary>
     public int antiAliasing
     {
         get => _msaa;
-        set { _msaa = value is 2 or 4 or 8 ? value : 0; if (_scene is not null) _scene.MsaaSamples = _msaa; }
+        set { _msaa = value is 2 or 4 or 8 ? value : 0; ApplyAntiAliasing(); }
     }
     private int _msaa = 4;
 
-    /// <summary>Width and height of the last frame image.</summary>
-    public int frameWidth => _hasFrame ? _frame.Texture.Width : 0;
-    public int frameHeight => _hasFrame ? _frame.Texture.Height : 0;
+    /// <summary>Multisampling or the post pass; <see cref="AntiAliasingMethod.Auto"/> picks by the device.</summary>
+    public AntiAliasingMethod antiAliasingMethod
+    {
+        get => _aaMethod;
+        set { _aaMethod = value; ApplyAntiAliasing(); }
+    }
+    private AntiAliasingMethod _aaMethod;
+
+    /// <summary>The GL rasterises on the CPU (known from the first frame on).</summary>
+    public bool isSoftwareRenderer { get; private set; }
+
+    /// <summary>
+    /// Read each finished frame back before the swap so <see cref="ReadLastFrame"/> and
+    /// <see cref="SaveLastFrame"/> have it (off by default: it costs a full-screen read every frame).
+    /// </summary>
+    public bool keepLastFrame { get; set; }
+
+    /// <summary>Width and height of the last frame drawn.</summary>
+    public int frameWidth => _drawnWidth;
+    public int frameHeight => _drawnHeight;
 
     public void Render(Runtime runtime)
     {
@@ -59,28 +86,44 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         var gl = GlContext.Gl ?? throw new InvalidOperationException("The renderer needs the window's GL context; open a DesktopWindow first.");
         if (_scene is null)
         {
-            _scene = new GlSceneRenderer(gl, _runtime, this) { FrustumCulling = _frustumCulling, MsaaSamples = _msaa };
+            _scene = new GlSceneRenderer(gl, _runtime, this) { FrustumCulling = _frustumCulling };
+            isSoftwareRenderer = SoftwareRasterizer.Matches(gl.GetStringS(Silk.NET.OpenGL.StringName.Renderer));
+            ApplyAntiAliasing();
             // Effects and the renderer share one upload of each engine texture.
             var device = GpuDevice.For(runtime);
             if (device is not null) device.TextureCache = _scene.Textures;
         }
         int w = Math.Max(1, runtime.Screen.width), h = Math.Max(1, runtime.Screen.height);
-        EnsureFrame(w, h);
 
         Raylib.BeginDrawing();
         Rlgl.DrawRenderBatchActive();
-        _scene.RenderFrame(_frame.Id, w, h);
-
-        Raylib.BeginTextureMode(_frame);
+        _scene.RenderFrame(0, w, h);
         DrawOverlays(runtime);
-        Raylib.EndTextureMode();
-
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
-        // Render textures are stored bottom-up; a negative source height flips them upright.
-        Raylib.DrawTexturePro(_frame.Texture, new RlRectangle(0, 0, w, -h),
-            new RlRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), System.Numerics.Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        _drawnWidth = w;
+        _drawnHeight = h;
+        if (keepLastFrame) ReadBack(gl, w, h);
         Raylib.EndDrawing();
-        _hasDrawn = true;
+    }
+
+    private void ApplyAntiAliasing()
+    {
+        if (_scene is null) return;
+        _scene.MsaaSamples = _msaa;
+        _scene.PostAntiAliasing = _aaMethod == AntiAliasingMethod.PostPass || (_aaMethod == AntiAliasingMethod.Auto && isSoftwareRenderer);
+    }
+
+    /// <summary>The window's back buffer, as GL stores it (rows from the bottom), into a buffer kept between frames.</summary>
+    private unsafe void ReadBack(Silk.NET.OpenGL.GL gl, int w, int h)
+    {
+        if (_lastFrame.Length != w * h * 4) _lastFrame = new byte[w * h * 4];
+        gl.BindFramebuffer(Silk.NET.OpenGL.FramebufferTarget.ReadFramebuffer, 0);
+        gl.ReadBuffer(Silk.NET.OpenGL.ReadBufferMode.Back);
+        gl.PixelStore(Silk.NET.OpenGL.PixelStoreParameter.PackAlignment, 1);
+        fixed (byte* p = _lastFrame)
+            gl.ReadPixels(0, 0, (uint)w, (uint)h, Silk.NET.OpenGL.PixelFormat.Rgba, Silk.NET.OpenGL.PixelType.UnsignedByte, p);
+        _lastWidth = w;
+        _lastHeight = h;
+        _hasLastFrame = true;
     }
 
     private void DrawOverlays(Runtime runtime)
@@ -103,53 +146,47 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    private void EnsureFrame(int w, int h)
-    {
-        if (_hasFrame && _frame.Texture.Width == w && _frame.Texture.Height == h) return;
-        if (_hasFrame) Raylib.UnloadRenderTexture(_frame);
-        _frame = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(_frame.Texture, TextureFilter.Bilinear);
-        _hasFrame = true;
-        _hasDrawn = false;
-    }
-
-    /// <summary>The last frame as RGBA bytes, rows from the top; null before the first frame.</summary>
+    /// <summary>The last frame as RGBA bytes, rows from the top; null before the first frame or without <see cref="keepLastFrame"/>.</summary>
     public byte[]? ReadLastFrame(out int width, out int height)
     {
         width = height = 0;
-        if (!_hasFrame || !_hasDrawn) return null;
-        var img = Raylib.LoadImageFromTexture(_frame.Texture);
-        try
-        {
-            Raylib.ImageFlipVertical(ref img);
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            width = img.Width;
-            height = img.Height;
-            var bytes = new byte[width * height * 4];
-            unsafe { new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes); }
-            return bytes;
-        }
-        finally { Raylib.UnloadImage(img); }
+        if (!_hasLastFrame) return null;
+        width = _lastWidth;
+        height = _lastHeight;
+        int row = width * 4;
+        var bytes = new byte[row * height];
+        for (int y = 0; y < height; y++)
+            Array.Copy(_lastFrame, (height - 1 - y) * row, bytes, y * row, row);
+        return bytes;
     }
 
     /// <summary>Writes the last frame as a PNG; false (and a logged error) when it cannot.</summary>
     public bool SaveLastFrame(string path)
     {
-        if (!_hasFrame || !_hasDrawn) { _runtime.Log.Error($"No frame drawn yet; no screenshot written to '{path}'."); return false; }
+        var bytes = ReadLastFrame(out int w, out int h);
+        if (bytes is null)
+        {
+            _runtime.Log.Error(keepLastFrame
+                ? $"No frame drawn yet; no screenshot written to '{path}'."
+                : $"The renderer does not keep frames (keepLastFrame is off); no screenshot written to '{path}'.");
+            return false;
+        }
         try
         {
             string full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var img = Raylib.LoadImageFromTexture(_frame.Texture);
-            try
+            bool ok;
+            unsafe
             {
-                Raylib.ImageFlipVertical(ref img);
-                bool ok = Raylib.ExportImage(img, full);
-                if (!ok) _runtime.Log.Error($"Could not write the screenshot '{full}'.");
-                return ok;
+                fixed (byte* p = bytes)
+                {
+                    var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+                    ok = Raylib.ExportImage(img, full);
+                }
             }
-            finally { Raylib.UnloadImage(img); }
+            if (!ok) _runtime.Log.Error($"Could not write the screenshot '{full}'.");
+            return ok;
         }
         catch (Exception ex)
         {
@@ -171,7 +208,5 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         if (GlContext.Gl is null) return;
         _scene?.Dispose();
         _scene = null;
-        if (_hasFrame) Raylib.UnloadRenderTexture(_frame);
-        _hasFrame = false;
     }
 }

@@ -18,6 +18,7 @@ internal sealed class RenderRig : IDisposable
     public RenderRig(Action<Runtime> build, RenderingPath path = RenderingPath.Forward, bool dark = false)
     {
         Window = DesktopWindow.Open(Runtime);
+        Window.Renderer.keepLastFrame = true;
         if (dark)
         {
             var s = RenderSettings.Of(Runtime);

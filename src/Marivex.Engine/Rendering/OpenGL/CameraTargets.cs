@@ -59,9 +59,34 @@ internal sealed class CameraTargets : IDisposable
             GBuffer[3] = MakeTexture(InternalFormat.Rgba16f, PixelFormat.Rgba, PixelType.HalfFloat, nearest: true);
             MotionVectors = MakeTexture(InternalFormat.RG16f, PixelFormat.RG, PixelType.HalfFloat, nearest: true);
             GBufferFbo = MakeFbo(Depth, GBuffer[0], GBuffer[1], GBuffer[2], GBuffer[3], MotionVectors);
+            _gbufferOutputs = 3;
             HasGBuffer = true;
         }
     }
+
+    /// <summary>
+    /// Which of the optional G-buffer targets the next geometry pass writes: emission and motion
+    /// vectors cost bandwidth on every covered pixel, so they are left out when nothing reads them.
+    /// </summary>
+    public unsafe void SelectGBufferOutputs(bool emission, bool motion)
+    {
+        int state = (emission ? 1 : 0) | (motion ? 2 : 0);
+        if (state == _gbufferOutputs) return;
+        _gbufferOutputs = state;
+        var bufs = stackalloc DrawBufferMode[5];
+        bufs[0] = DrawBufferMode.ColorAttachment0;
+        bufs[1] = DrawBufferMode.ColorAttachment1;
+        bufs[2] = DrawBufferMode.ColorAttachment2;
+        bufs[3] = emission ? DrawBufferMode.ColorAttachment3 : DrawBufferMode.None;
+        bufs[4] = motion ? DrawBufferMode.ColorAttachment4 : DrawBufferMode.None;
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, GBufferFbo);
+        _gl.DrawBuffers(5, bufs);
+    }
+
+    /// <summary>What <see cref="SelectGBufferOutputs"/> last set (bit 0 emission, bit 1 motion); all five when made.</summary>
+    private int _gbufferOutputs = 3;
+    public bool WritesEmission => (_gbufferOutputs & 1) != 0;
+    public bool WritesMotion => (_gbufferOutputs & 2) != 0;
 
     /// <summary>Makes (or drops, with 0 samples) the multisampled targets at the current size.</summary>
     public void EnsureMsaa(int samples)

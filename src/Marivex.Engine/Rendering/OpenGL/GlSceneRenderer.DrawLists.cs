@@ -12,6 +12,7 @@ internal sealed unsafe partial class GlSceneRenderer
     {
         _opaqueCount = 0;
         _transparentCount = 0;
+        _needsEmission = false;
         int mask = cam.cullingMask;
         for (int i = 0; i < _renderers.Count; i++)
         {
@@ -49,7 +50,11 @@ internal sealed unsafe partial class GlSceneRenderer
                     Distance = dist, Model = model, Center = center, Radius = radius,
                 };
                 if (transparent) Add(ref _transparent, ref _transparentCount, item);
-                else Add(ref _opaque, ref _opaqueCount, item);
+                else
+                {
+                    Add(ref _opaque, ref _opaqueCount, item);
+                    if (deferred && !_needsEmission) _needsEmission = WritesEmission(prog, mat);
+                }
             }
         }
         for (int i = 0; i < _particles.Count; i++)
@@ -60,6 +65,13 @@ internal sealed unsafe partial class GlSceneRenderer
         }
         if (_opaqueCount > 1) _opaque.AsSpan(0, _opaqueCount).Sort(OpaqueOrder);
         if (_transparentCount > 1) _transparent.AsSpan(0, _transparentCount).Sort(BackToFront);
+    }
+
+    private bool WritesEmission(GlProgram p, Material m)
+    {
+        if (_emissivePrograms.Contains(p)) return true;
+        var e = m.GetColor(Material.EmissionColorProperty);
+        return e.r > 0f || e.g > 0f || e.b > 0f;
     }
 
     private static void Add(ref DrawItem[] list, ref int count, in DrawItem item)

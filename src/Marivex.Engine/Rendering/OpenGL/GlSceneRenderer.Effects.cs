@@ -60,6 +60,38 @@ internal sealed unsafe partial class GlSceneRenderer
         }
     }
 
+    /// <summary>What the camera's active effects (of both stages) read beyond colour and depth.</summary>
+    private CameraImageInputs EffectInputs(Camera cam)
+    {
+        var inputs = CameraImageInputs.None;
+        _componentEffects.Clear();
+        cam.gameObject.GetComponents(_componentEffects);
+        for (int i = 0; i < _componentEffects.Count; i++)
+        {
+            var e = _componentEffects[i];
+            if (e is Behaviour b && !b.isActiveAndEnabled) continue;
+            inputs |= InputsOf(e, cam);
+        }
+        var hooks = _rt.GetService<PostProcessHooks>();
+        if (hooks is not null)
+            for (int i = 0; i < hooks.List.Count; i++) inputs |= InputsOf(hooks.List[i], cam);
+        return inputs;
+    }
+
+    private CameraImageInputs InputsOf(ICameraEffect e, Camera cam)
+    {
+        try
+        {
+            if (!e.IsActiveFor(cam)) return CameraImageInputs.None;
+            return e is ICameraEffectInputs declared ? declared.InputsFor(cam) : CameraImageInputs.All;
+        }
+        catch (Exception)
+        {
+            // Its own run reports the fault; until then assume it reads everything.
+            return CameraImageInputs.All;
+        }
+    }
+
     private void FullScreen(GlProgram p, uint texture)
     {
         SetDepth(test: false, write: false);
@@ -72,5 +104,13 @@ internal sealed unsafe partial class GlSceneRenderer
         _gl.BindVertexArray(0);
         _gl.ActiveTexture(TextureUnit.Texture0);
         Stats.drawCalls++;
+    }
+
+    /// <summary>The camera's picture into the bound framebuffer through <paramref name="p"/> (the clamp, or the clamp with edge smoothing).</summary>
+    private void FinalCopy(GlProgram p, uint texture, int w, int h)
+    {
+        _gl.UseProgram(p.Id);
+        p.Set(p.Loc("u_Texel"), new Vector4(1f / w, 1f / h, w, h));
+        FullScreen(p, texture);
     }
 }

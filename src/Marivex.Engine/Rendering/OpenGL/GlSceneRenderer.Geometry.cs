@@ -230,6 +230,7 @@ internal sealed unsafe partial class GlSceneRenderer
         BindSampler(p, "u_GBuffer1", t.GBuffer[1]);
         BindSampler(p, "u_GBuffer2", t.GBuffer[2]);
         BindSampler(p, "u_GBuffer3", t.GBuffer[3]);
+        p.Set(p.Loc("u_Emission"), t.WritesEmission ? 1 : 0);
         BindSampler(p, "u_Depth", t.Depth);
         _gl.BindVertexArray(_emptyVao);
         _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
@@ -257,7 +258,8 @@ internal sealed unsafe partial class GlSceneRenderer
         img.viewProjectionMatrix = _viewProj;
         img.previousViewProjectionMatrix = _prevViewProj;
         img.depthTexture = t.Depth;
-        for (int i = 0; i < 4; i++) img.gBuffer[i] = deferred ? t.GBuffer[i] : 0;
-        img.motionVectors = deferred ? t.MotionVectors : 0;
+        for (int i = 0; i < 3; i++) img.gBuffer[i] = deferred ? t.GBuffer[i] : 0;
+        img.gBuffer[3] = deferred && t.WritesEmission ? t.GBuffer[3] : 0;
+        img.motionVectors = deferred && t.WritesMotion ? t.MotionVectors : 0;
     }
 }

@@ -66,9 +66,13 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     public readonly GpuTextureCache Textures;
 
     private readonly Dictionary<(string Name, bool Deferred), GlProgram?> _programs = new();
+    /// <summary>Programs that may write emission whatever the material says (unlit and custom shaders).</summary>
+    private readonly HashSet<GlProgram> _emissivePrograms = new();
+    /// <summary>Something in this camera's deferred opaque list writes emission.</summary>
+    private bool _needsEmission;
     private readonly HashSet<string> _reportedShaders = new(StringComparer.Ordinal);
     private int _libraryVersion = -1;
-    private GlProgram? _sky, _lighting, _blit, _blitClamp, _particleProgram, _projectorProgram;
+    private GlProgram? _sky, _lighting, _blit, _blitClamp, _postAa, _particleProgram, _projectorProgram;
     private readonly uint _emptyVao;
     private uint _particleVao, _particleVbo, _particleEbo;
     private int _particleQuadCapacity;
@@ -121,6 +125,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     public bool FrustumCulling = true;
     /// <summary>Samples per pixel for the forward path's opaque geometry (0 or 1: none).</summary>
     public int MsaaSamples = 4;
+    /// <summary>Smooth forward cameras' edges in their final copy instead of multisampling (cheaper on a software renderer).</summary>
+    public bool PostAntiAliasing;
     public RenderStats Stats { get; } = new();
 
     public GlSceneRenderer(GL gl, Runtime rt, RaylibRenderer owner)
@@ -296,8 +302,13 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         var clear = cam.clearFlags;
         var bg = cam.backgroundColor;
 
+        // Cameras that start from a fresh background get their edges smoothed; one layered over others does not.
+        bool smooth = clear == CameraClearFlags.Skybox || clear == CameraClearFlags.SolidColor;
         if (deferred)
         {
+            var inputs = EffectInputs(cam);
+            bool motion = (cam.depthTextureMode & DepthTextureMode.MotionVectors) != 0 || (inputs & CameraImageInputs.MotionVectors) != 0;
+            t.SelectGBufferOutputs(_needsEmission || (inputs & CameraImageInputs.Emission) != 0, motion);
             _gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.GBufferFbo);
             _gl.Disable(EnableCap.Blend);
             _gl.DepthMask(true);
@@ -307,13 +318,12 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
             DrawOpaque(deferred: true);
 
             _gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.ColorOnlyFbo[0]);
-            PrepareBackground(clear, bg, outFbo, w, h, drawSky: false);
+            PrepareBackground(clear, bg, outFbo, w, h);
             DrawDeferredLighting(t, clear == CameraClearFlags.Skybox);
         }
         else
         {
-            // Multisampling needs a fresh background: a camera layered over others draws without.
-            bool msaa = MsaaSamples > 1 && (clear == CameraClearFlags.Skybox || clear == CameraClearFlags.SolidColor);
+            bool msaa = smooth && MsaaSamples > 1 && !PostAntiAliasing;
             if (msaa) t.EnsureMsaa(MsaaSamples);
             msaa &= t.MsaaSamples > 1;
             uint fbo = msaa ? t.MsaaFbo : t.ColorDepthFbo[0];
@@ -321,9 +331,11 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
             _gl.DepthMask(true);
             _gl.ClearDepth(1.0);
             _gl.Clear(ClearBufferMask.DepthBufferBit);
-            PrepareBackground(clear, bg, outFbo, w, h, drawSky: true);
+            PrepareBackground(clear, bg, outFbo, w, h);
             _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
             DrawOpaque(deferred: false);
+            // The sky last, at the far plane: the depth test leaves it only the pixels no geometry covered.
+            if (clear == CameraClearFlags.Skybox) DrawSky();
             if (msaa)
             {
                 // Resolve colour and depth into the images the later passes and effects read.
@@ -343,34 +355,26 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         DrawTransparent();
         RunEffects(cam, t, CameraEffectStage.AfterEverything);
 
-        // Into the frame (or the camera's target), limited to what the 8-bit image can hold.
+        // Into the frame (or the camera's target), limited to what the 8-bit image can hold; on a
+        // device that does not multisample, the same pass smooths the edges.
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, outFbo);
         _gl.Viewport(0, 0, (uint)w, (uint)h);
-        FullScreen(BlitClamp, t.Color[t.Current]);
+        bool postAa = smooth && !deferred && PostAntiAliasing && MsaaSamples > 1;
+        FinalCopy(postAa ? PostAntiAliasProgram : BlitClamp, t.Color[t.Current], w, h);
 
         cam.previousViewProjectionMatrix = _viewProj;
         cam.renderedFrameCount++;
     }
 
-    /// <summary>Fills the colour image behind the geometry: sky, a plain colour, or what earlier cameras drew.</summary>
-    private void PrepareBackground(CameraClearFlags clear, Color bg, uint outFbo, int w, int h, bool drawSky)
+    /// <summary>
+    /// Fills the colour image behind the geometry: a plain colour, or what earlier cameras drew. The
+    /// sky is not drawn here: forward draws it after the opaque pass, deferred in its lighting pass.
+    /// </summary>
+    private void PrepareBackground(CameraClearFlags clear, Color bg, uint outFbo, int w, int h)
     {
         switch (clear)
         {
             case CameraClearFlags.Skybox:
-                if (drawSky)
-                {
-                    SetDepth(test: false, write: false);
-                    _gl.Disable(EnableCap.Blend);
-                    _gl.Disable(EnableCap.CullFace);
-                    var p = Sky;
-                    _gl.UseProgram(p.Id);
-                    UploadCameraValues(p);
-                    p.SetMatrix(p.Loc("u_InvViewProj"), _invViewProj);
-                    _gl.BindVertexArray(_emptyVao);
-                    _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
-                    Stats.drawCalls++;
-                }
                 break;
             case CameraClearFlags.SolidColor:
                 _gl.ClearColor(bg.r, bg.g, bg.b, 1f);
@@ -387,6 +391,22 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
                 break;
             }
         }
+    }
+
+    /// <summary>The sky on every pixel still at the far plane; depth is tested, not written.</summary>
+    private void DrawSky()
+    {
+        SetDepth(test: true, write: false);
+        _gl.Disable(EnableCap.Blend);
+        _gl.Disable(EnableCap.CullFace);
+        var p = Sky;
+        _gl.UseProgram(p.Id);
+        UploadCameraValues(p);
+        p.SetMatrix(p.Loc("u_InvViewProj"), _invViewProj);
+        _gl.BindVertexArray(_emptyVao);
+        _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+        _gl.BindVertexArray(0);
+        Stats.drawCalls++;
     }
 
     // ---------------------------------------------------------------- state
@@ -434,6 +454,7 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     private GlProgram Lighting => _lighting ??= Builtin("DeferredLighting", "");
     private GlProgram BlitProgram => _blit ??= Builtin("Blit", "");
     private GlProgram BlitClamp => _blitClamp ??= Builtin("Blit", "CLAMP");
+    private GlProgram PostAntiAliasProgram => _postAa ??= Builtin("EdgeSmoothing", "");
     private GlProgram ParticleProgram => _particleProgram ??= Builtin("Particles", "");
     private GlProgram ProjectorProgram => _projectorProgram ??= Builtin("Projector", "");
 
@@ -462,6 +483,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
                 string defines = deferred ? (variant.Defines + " DEFERRED").Trim() : variant.Defines;
                 made = GlProgram.Compile(_gl, _rt.Log, shaderName, lib.Expand(variant.File), defines);
                 if (made is null) throw new InvalidOperationException("it does not build (see the log)");
+                // Only the lit standard surface is known to leave the emission target black.
+                if (variant.File != "Standard" || variant.Defines.Contains("UNLIT", StringComparison.Ordinal)) _emissivePrograms.Add(made);
             }
             catch (Exception ex)
             {
@@ -479,8 +502,9 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         var seen = new HashSet<GlProgram>();
         foreach (var p in _programs.Values) if (p is not null && seen.Add(p)) p.Dispose();
         _programs.Clear();
-        _sky?.Dispose(); _lighting?.Dispose(); _blit?.Dispose(); _blitClamp?.Dispose(); _particleProgram?.Dispose(); _projectorProgram?.Dispose();
-        _sky = _lighting = _blit = _blitClamp = _particleProgram = _projectorProgram = null;
+        _emissivePrograms.Clear();
+        _sky?.Dispose(); _lighting?.Dispose(); _blit?.Dispose(); _blitClamp?.Dispose(); _postAa?.Dispose(); _particleProgram?.Dispose(); _projectorProgram?.Dispose();
+        _sky = _lighting = _blit = _blitClamp = _postAa = _particleProgram = _projectorProgram = null;
     }
 
     private void ReportOnce(string key, string message)

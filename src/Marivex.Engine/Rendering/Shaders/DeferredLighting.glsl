@@ -13,6 +13,7 @@ uniform sampler2D u_GBuffer3;
 uniform sampler2D u_Depth;
 uniform mat4 u_InvViewProj;
 uniform int u_SkyMode;   // 1 draw the sky on far pixels, 0 leave them
+uniform int u_Emission;  // 0: the geometry pass left the emission target out
 out vec4 o_Color;
 
 void main()
@@ -29,7 +30,7 @@ void main()
     vec4 g0 = texture(u_GBuffer0, v_Uv);
     vec4 g1 = texture(u_GBuffer1, v_Uv);
     vec3 n = normalize(texture(u_GBuffer2, v_Uv).xyz * 2.0 - 1.0);
-    vec3 e = texture(u_GBuffer3, v_Uv).rgb;
+    vec3 e = u_Emission != 0 ? texture(u_GBuffer3, v_Uv).rgb : vec3(0.0);
     vec3 c = shadeSurface(g0.rgb, g0.a, g1.rgb, g1.a, n, p) + e;
     o_Color = vec4(applyFog(c, distance(u_CameraPos, p)), 1.0);
 }

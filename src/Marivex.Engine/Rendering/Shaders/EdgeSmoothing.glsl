@@ -1,0 +1,52 @@
+// The final copy with edge smoothing, for devices that draw without multisampling: clamps the HDR
+// picture to 0..1 like the plain copy, finds where brightness steps sharply between neighbours,
+// and there blends a few samples along the edge. Flat and gently textured areas pass untouched.
+#include "FullScreen.glsl"
+
+#ifdef FRAGMENT
+in vec2 v_Uv;
+uniform sampler2D u_Source;
+uniform vec4 u_Texel;   // 1/width, 1/height, width, height
+out vec4 o_Color;
+
+// Below this contrast (relative to the brightest neighbour, with a floor for dark areas) nothing changes.
+const float EdgeThreshold = 0.125;
+const float EdgeThresholdMin = 0.0312;
+// Longest blend along an edge, in pixels, and how much flat-ish edges are shortened.
+const float SpanMax = 8.0;
+const float ReduceMul = 1.0 / 8.0;
+const float ReduceMin = 1.0 / 128.0;
+
+vec3 ldr(vec2 uv) { return clamp(textureLod(u_Source, uv, 0.0).rgb, 0.0, 1.0); }
+float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+void main()
+{
+    vec2 px = u_Texel.xy;
+    vec3 centre = ldr(v_Uv);
+    float lM = luma(centre);
+    float lNW = luma(ldr(v_Uv + vec2(-1.0, -1.0) * px));
+    float lNE = luma(ldr(v_Uv + vec2(1.0, -1.0) * px));
+    float lSW = luma(ldr(v_Uv + vec2(-1.0, 1.0) * px));
+    float lSE = luma(ldr(v_Uv + vec2(1.0, 1.0) * px));
+    float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+    float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+    if (lMax - lMin < max(EdgeThresholdMin, lMax * EdgeThreshold))
+    {
+        o_Color = vec4(centre, 1.0);
+        return;
+    }
+
+    // The edge runs across the steepest change of brightness.
+    vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+    float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * ReduceMul, ReduceMin);
+    float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+    dir = clamp(dir * scale, vec2(-SpanMax), vec2(SpanMax)) * px;
+
+    vec3 inner = 0.5 * (ldr(v_Uv + dir * (1.0 / 3.0 - 0.5)) + ldr(v_Uv + dir * (2.0 / 3.0 - 0.5)));
+    vec3 outer = inner * 0.5 + 0.25 * (ldr(v_Uv - dir * 0.5) + ldr(v_Uv + dir * 0.5));
+    // The wide blend can reach across into other surfaces; fall back to the narrow one when it leaves the local range.
+    float lOuter = luma(outer);
+    o_Color = vec4((lOuter < lMin || lOuter > lMax) ? inner : outer, 1.0);
+}
+#endif
