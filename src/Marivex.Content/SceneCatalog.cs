@@ -14,5 +14,6 @@ public static class SceneCatalog
         rt.Scenes.Register(MainMenu, MainMenuScene.Build);
         rt.Scenes.Register(Garage, GarageScene.Build);
         Tracks.TestTrackScene.Register(rt);
+        Tracks.TrackCatalog.Register(rt);
     }
 }

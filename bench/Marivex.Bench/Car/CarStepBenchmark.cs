@@ -35,7 +35,7 @@ public class CarStepBenchmark
         _rt.Time.fixedDeltaTime = 0.01f;
         var line = TestTrackScene.Line();
         var p = TestTrackScene.Profile;
-        TrackBuilder.Ground(_rt, Scenery.Centre(line), 1600f);
+        TrackBuilder.Ground(_rt, TrackBuilder.Terrain(TestTrackScene.Definition, line), TrackTheme.Day);
         TrackBuilder.Road(_rt, line, p);
         TrackBuilder.Kerbs(_rt, line, p);
         TrackBuilder.Walls(_rt, line, p);

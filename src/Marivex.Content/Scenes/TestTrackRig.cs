@@ -105,7 +105,7 @@ public static class TestTrackRig
         follow2.distance = 5.2f;
         follow2.height = 1.3f;
         follow2.Angle = 8f;
-        follow2.lineOfSightMask = 1 << Layers.Default;
+        follow2.lineOfSightMask = 1 << Layers.Default | 1 << Tracks.TrackLayers.Barrier;
         // Not shown until the player switches to it; its start routine then places it.
         close.SetActive(false);
 

@@ -4,41 +4,120 @@ using Marivex.Engine;
 
 namespace Marivex.Content.Tracks;
 
-/// <summary>Trackside dressing: trees and a grandstand, merged into few meshes.</summary>
+/// <summary>
+/// Trackside dressing, each batch merged into one mesh: trees, buildings, rocks, stands, lamps,
+/// boards, the sea and the far hills. Placement is seeded, so every run looks the same.
+/// </summary>
 public static class Scenery
 {
-    /// <summary>Low-poly trees scattered outside the barriers (seeded, so every run looks the same).</summary>
-    public static GameObject Trees(Runtime rt, TrackSpline line, float clearance, float radius, int count, int seed, Transform? parent = null)
+    /// <summary>Builds one batch of a definition's dressing.</summary>
+    public static void Place(Runtime rt, SceneryItem item, TrackDefinition def, TrackSpline line, TrackTerrain terrain, Transform parent)
     {
-        var rng = new Random(seed);
-        var b = new MeshBuilder(1);
-        var centre = Centre(line);
-        int placed = 0;
-        for (int attempt = 0; attempt < count * 20 && placed < count; attempt++)
+        switch (item.Kind)
         {
-            var p = centre + new Vector3((float)(rng.NextDouble() * 2 - 1) * radius, 0f, (float)(rng.NextDouble() * 2 - 1) * radius);
-            if (DistanceToLine(line, p) < clearance) continue;
-            float s = 0.8f + (float)rng.NextDouble() * 0.7f;
-            Tree(b, p, s, (float)rng.NextDouble());
+            case SceneryKind.Pines: Scatter(rt, "Pines", item, terrain, parent, Pine); break;
+            case SceneryKind.Broadleaf: Scatter(rt, "Trees", item, terrain, parent, Broadleaf); break;
+            case SceneryKind.Palms: Scatter(rt, "Palms", item, terrain, parent, Palm); break;
+            case SceneryKind.Rocks: Scatter(rt, "Rocks", item, terrain, parent, Rock); break;
+            case SceneryKind.Buildings: Buildings(rt, item, def, line, terrain, parent); break;
+            case SceneryKind.Grandstand: Grandstand(rt, line, line.IndexAt(def.StartDistance + item.Distance), item.Lateral, parent); break;
+            case SceneryKind.Lamps: Lamps(rt, item, def, line, parent); break;
+            case SceneryKind.Boards: Boards(rt, item, def, line, parent); break;
+            case SceneryKind.Sea: Sea(rt, terrain, item, parent); break;
+            case SceneryKind.Hills: Hills(rt, item, terrain, parent); break;
+        }
+    }
+
+    private delegate void Piece(MeshBuilder b, Vector3 at, float scale, Random rng);
+
+    /// <summary>Pieces on the land between <see cref="SceneryItem.Clearance"/> and clearance + reach from the centre line, never in the sea.</summary>
+    private static void Scatter(Runtime rt, string name, SceneryItem item, TrackTerrain terrain, Transform parent, Piece piece)
+    {
+        var rng = new Random(item.Seed);
+        var b = new MeshBuilder(1);
+        int placed = 0;
+        var lo = terrain.Min; var hi = terrain.Max;
+        for (int attempt = 0; attempt < item.Count * 40 && placed < item.Count; attempt++)
+        {
+            float x = lo.X + (float)rng.NextDouble() * (hi.X - lo.X);
+            float z = lo.Y + (float)rng.NextDouble() * (hi.Y - lo.Y);
+            float h = terrain.Height(x, z, out float d);
+            if (d < item.Clearance || d > item.Clearance + item.Reach) continue;
+            if (terrain.HasSea && h < TrackTerrain.SeaLevel + 1.2f) continue;
+            float s = item.Scale * (0.8f + (float)rng.NextDouble() * 0.6f);
+            piece(b, new Vector3(x, h - 0.1f, z), s, rng);
             placed++;
         }
-        var mat = new Material("Scenery", "Trees");
+        var mat = new Material("Scenery", name);
         mat.SetFloat("_Glossiness", 0.1f);
-        return TrackBuilder.Surface(rt, "Trees", parent, b.Build("Trees"), mat, collider: false);
+        TrackBuilder.Surface(rt, name, parent, b, mat, collider: false);
     }
 
-    private static void Tree(MeshBuilder b, Vector3 at, float s, float shade)
+    private static void Pine(MeshBuilder b, Vector3 at, float s, Random rng)
     {
+        float shade = (float)rng.NextDouble();
         b.Tint = new Color(0.36f, 0.24f, 0.14f);
         b.Box(at + new Vector3(0f, 1.1f * s, 0f), new Vector3(0.45f * s, 2.2f * s, 0.45f * s));
-        b.Tint = Color.Lerp(new Color(0.12f, 0.36f, 0.14f), new Color(0.22f, 0.48f, 0.16f), shade);
-        Cone(b, at + new Vector3(0f, 1.6f * s, 0f), 2.2f * s, 3.4f * s);
-        Cone(b, at + new Vector3(0f, 3.4f * s, 0f), 1.6f * s, 2.8f * s);
+        b.Tint = Color.Lerp(new Color(0.1f, 0.3f, 0.14f), new Color(0.2f, 0.42f, 0.16f), shade);
+        Cone(b, at + new Vector3(0f, 1.6f * s, 0f), 2.2f * s, 3.4f * s, 7);
+        Cone(b, at + new Vector3(0f, 3.4f * s, 0f), 1.6f * s, 2.8f * s, 7);
+        Cone(b, at + new Vector3(0f, 5.0f * s, 0f), 1.0f * s, 2.2f * s, 6);
     }
 
-    private static void Cone(MeshBuilder b, Vector3 baseCentre, float r, float h)
+    private static void Broadleaf(MeshBuilder b, Vector3 at, float s, Random rng)
     {
-        const int n = 7;
+        float shade = (float)rng.NextDouble();
+        b.Tint = new Color(0.4f, 0.28f, 0.17f);
+        b.Box(at + new Vector3(0f, 1.4f * s, 0f), new Vector3(0.5f * s, 2.8f * s, 0.5f * s));
+        b.Tint = Color.Lerp(new Color(0.24f, 0.46f, 0.14f), new Color(0.42f, 0.58f, 0.18f), shade);
+        float yaw = (float)rng.NextDouble() * 90f;
+        b.Box(at + new Vector3(0f, 3.9f * s, 0f), new Vector3(3.4f, 2.8f, 3.4f) * s, Rotation.Euler(0f, yaw, 0f));
+        b.Tint = Color.Lerp(new Color(0.28f, 0.5f, 0.16f), new Color(0.46f, 0.62f, 0.2f), shade);
+        b.Box(at + new Vector3(0.3f * s, 5.2f * s, -0.2f * s), new Vector3(2.4f, 1.8f, 2.4f) * s, Rotation.Euler(0f, yaw + 45f, 0f));
+    }
+
+    private static void Palm(MeshBuilder b, Vector3 at, float s, Random rng)
+    {
+        // A leaning trunk of tapering segments, then a crown of drooping fronds.
+        float lean = 8f + (float)rng.NextDouble() * 12f;
+        float dir = (float)rng.NextDouble() * MathF.Tau;
+        var tilt = new Vector3(MathF.Sin(dir), 0f, MathF.Cos(dir)) * MathF.Sin(lean * Mathf.Deg2Rad);
+        var p = at;
+        const int segments = 5;
+        float seg = 1.6f * s;
+        for (int k = 0; k < segments; k++)
+        {
+            b.Tint = k % 2 == 0 ? new Color(0.5f, 0.38f, 0.24f) : new Color(0.44f, 0.33f, 0.2f);
+            var step = Vector3.Normalize(Vector3.UnitY + tilt * (1f + k * 0.25f)) * seg;
+            float w = (0.55f - k * 0.05f) * s;
+            b.Box(p + step * 0.5f, new Vector3(w, seg * 1.05f, w), Rotation.LookRotation(Vector3.Normalize(Vector3.Cross(step, Vector3.UnitX)), step));
+            p += step;
+        }
+        const int fronds = 7;
+        for (int f = 0; f < fronds; f++)
+        {
+            float a = f * MathF.Tau / fronds + (float)rng.NextDouble() * 0.4f;
+            var outward = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            var side = Vector3.Cross(Vector3.UnitY, outward) * 0.55f * s;
+            var mid = p + outward * 1.8f * s + new Vector3(0f, 0.35f * s, 0f);
+            var tip = p + outward * 3.4f * s - new Vector3(0f, 1.1f * s, 0f);
+            b.Tint = f % 2 == 0 ? new Color(0.2f, 0.46f, 0.16f) : new Color(0.26f, 0.54f, 0.18f);
+            b.QuadFacing(p, mid - side, tip, mid + side, Vector3.UnitY);
+        }
+    }
+
+    private static void Rock(MeshBuilder b, Vector3 at, float s, Random rng)
+    {
+        float g = 0.42f + (float)rng.NextDouble() * 0.15f;
+        b.Tint = new Color(g, g * 0.98f, g * 0.94f);
+        var rot = Rotation.Euler((float)rng.NextDouble() * 30f - 15f, (float)rng.NextDouble() * 360f, (float)rng.NextDouble() * 30f - 15f);
+        var size = new Vector3(1.6f + (float)rng.NextDouble() * 1.6f, 0.9f + (float)rng.NextDouble() * 1.0f, 1.4f + (float)rng.NextDouble() * 1.4f) * s;
+        b.Box(at + new Vector3(0f, size.Y * 0.3f, 0f), size, rot);
+        b.Box(at + new Vector3(size.X * 0.35f, size.Y * 0.15f, size.Z * 0.3f), size * 0.55f, rot * Rotation.Euler(0f, 40f, 10f));
+    }
+
+    private static void Cone(MeshBuilder b, Vector3 baseCentre, float r, float h, int n)
+    {
         var tip = baseCentre + new Vector3(0f, h, 0f);
         for (int i = 0; i < n; i++)
         {
@@ -51,14 +130,118 @@ public static class Scenery
         }
     }
 
-    /// <summary>A stepped grandstand with a roof, facing the road at sample <paramref name="index"/> from the left.</summary>
-    public static GameObject Grandstand(Runtime rt, TrackSpline line, int index, float offset, Transform? parent = null)
+    // ---------------------------------------------------------------- town
+
+    private static readonly Color[] Facades =
+    {
+        new(0.82f, 0.76f, 0.66f), new(0.7f, 0.5f, 0.4f), new(0.6f, 0.64f, 0.7f), new(0.88f, 0.86f, 0.8f),
+        new(0.55f, 0.42f, 0.36f), new(0.76f, 0.7f, 0.52f), new(0.46f, 0.5f, 0.56f),
+    };
+
+    /// <summary>
+    /// Buildings in a row along the outside of the barriers on both sides, fronts facing the road,
+    /// every <see cref="SceneryItem.Spacing"/> metres, with window bands; where two stretches of road
+    /// run close, a block that would stand over the other is left out.
+    /// </summary>
+    private static void Buildings(Runtime rt, SceneryItem item, TrackDefinition def, TrackSpline line, TrackTerrain terrain, Transform parent)
+    {
+        var rng = new Random(item.Seed);
+        var b = new MeshBuilder(1);
+        float setback = def.Profile.WallOffset + def.Profile.WallThickness + item.Clearance;
+        int n = line.Count;
+        int every = Math.Max(1, (int)MathF.Round(item.Spacing / (line.Length / n)));
+        foreach (float side in new[] { -1f, 1f })
+            for (int i = 0; i < n; i += every)
+            {
+                float width = item.Spacing * (0.75f + (float)rng.NextDouble() * 0.2f);
+                float depth = 12f + (float)rng.NextDouble() * 14f;
+                float height = item.Scale * (9f + (float)rng.NextDouble() * 26f);
+                float off = setback + depth * 0.5f + (float)rng.NextDouble() * 3f;
+                var centre = line.Points[i] + line.Rights[i] * (side * off);
+                terrain.Nearest(centre.X, centre.Z, out float clear);
+                // Keep blocks off the neighbouring road: the nearest centre line must be the one it fronts.
+                if (clear < off - 1f - depth * 0.25f) continue;
+                // Also check its road-side corners.
+                var t = line.Tangents[i] with { Y = 0f };
+                t = Vector3.Normalize(t);
+                bool blocked = false;
+                foreach (float along in new[] { -0.5f, 0.5f })
+                    foreach (float across in new[] { -0.5f, 0.5f })
+                    {
+                        var corner = centre + t * (along * width) + line.Rights[i] * (side * across * depth);
+                        terrain.Nearest(corner.X, corner.Z, out float dc);
+                        if (dc < setback - 0.5f) blocked = true;
+                    }
+                if (blocked) continue;
+                var rot = Rotation.LookRotation(t, Vector3.UnitY);
+                float ground = line.Points[i].Y - 0.5f;
+                var facade = Facades[rng.Next(Facades.Length)];
+                Block(b, new Vector3(centre.X, ground, centre.Z), width, depth, height, rot, facade, rng);
+            }
+        var mat = new Material("Scenery", "Buildings");
+        mat.SetFloat("_Glossiness", 0.3f);
+        TrackBuilder.Surface(rt, "Buildings", parent, b, mat, collider: false);
+    }
+
+    /// <summary>A block of flats: walls with dark window bands on every floor, a flat roof with a rim.</summary>
+    private static void Block(MeshBuilder b, Vector3 foot, float width, float depth, float height, Quaternion rot, Color facade, Random rng)
+    {
+        Vector3 W(float x, float y, float z) => foot + Vector3.Transform(new Vector3(x, y, z), rot);
+        const float floor = 3.2f;
+        int floors = Math.Max(2, (int)(height / floor));
+        height = floors * floor + 0.6f;
+        var glass = Color.Lerp(new Color(0.16f, 0.2f, 0.28f), new Color(0.3f, 0.38f, 0.5f), (float)rng.NextDouble());
+        float hw = width / 2f, hd = depth / 2f;
+        // Four walls, each split into bands: sill, window, lintel per floor.
+        var walls = new (Vector3 a, Vector3 b, Vector3 n)[]
+        {
+            (new(-hw, 0, -hd), new(hw, 0, -hd), new(0, 0, -1)),
+            (new(hw, 0, -hd), new(hw, 0, hd), new(1, 0, 0)),
+            (new(hw, 0, hd), new(-hw, 0, hd), new(0, 0, 1)),
+            (new(-hw, 0, hd), new(-hw, 0, -hd), new(-1, 0, 0)),
+        };
+        foreach (var (a, c, nrm) in walls)
+        {
+            var facing = Vector3.Transform(nrm, rot);
+            for (int f = 0; f < floors; f++)
+            {
+                float y0 = 0.6f + f * floor;
+                Band(b, a, c, y0 - 0.6f + (f == 0 ? 0f : 0.6f), y0 + 0.9f, facade);
+                Band(b, a, c, y0 + 0.9f, y0 + 2.4f, f == 0 ? Color.Lerp(glass, facade, 0.3f) : glass);
+                Band(b, a, c, y0 + 2.4f, y0 + floor, facade);
+            }
+            Band(b, a, c, floors * floor, height, facade * 0.92f);
+
+            void Band(MeshBuilder mb, Vector3 p0, Vector3 p1, float ya, float yb, Color tint)
+            {
+                mb.Tint = tint;
+                mb.QuadFacing(W(p0.X, ya, p0.Z), W(p0.X, yb, p0.Z), W(p1.X, yb, p1.Z), W(p1.X, ya, p1.Z), facing);
+            }
+        }
+        b.Tint = facade * 0.7f;
+        b.QuadFacing(W(-hw, height, -hd), W(-hw, height, hd), W(hw, height, hd), W(hw, height, -hd), Vector3.UnitY);
+        // A rooftop plant room on the taller blocks.
+        if (floors > 4)
+        {
+            b.Tint = new Color(0.55f, 0.55f, 0.56f);
+            b.Box(foot + Vector3.Transform(new Vector3(hw * 0.3f, height + 1.2f, 0f), rot), new Vector3(width * 0.3f, 2.4f, depth * 0.4f), rot);
+        }
+    }
+
+    // ---------------------------------------------------------------- along the road
+
+    /// <summary>
+    /// A stepped grandstand with a roof, facing the road at sample <paramref name="index"/>, set back
+    /// <paramref name="lateral"/> metres (negative: on the left) from the centre line.
+    /// </summary>
+    public static GameObject Grandstand(Runtime rt, TrackSpline line, int index, float lateral, Transform? parent = null)
     {
         var b = new MeshBuilder(1);
         var go = rt.CreateObject("Grandstand", parent);
-        var t = line.Tangents[index];
-        go.transform.SetPositionAndRotation(line.Points[index] - line.Rights[index] * offset, Rotation.LookRotation(t));
-        // Local space: +x toward the road, +z along it.
+        var t = Vector3.Normalize(line.Tangents[index] with { Y = 0f });
+        // Local space: +x toward the road, +z along it; a stand on the right looks back the other way.
+        var facing = lateral < 0f ? t : -t;
+        go.transform.SetPositionAndRotation(line.Points[index] + line.Rights[index] * lateral - new Vector3(0f, 0.3f, 0f), Rotation.LookRotation(facing));
         const float length = 40f;
         for (int step = 0; step < 5; step++)
         {
@@ -66,6 +249,15 @@ public static class Scenery
             float x = -step * 1.6f;
             b.Box(new Vector3(x, 0.5f + step * 0.8f, 0f), new Vector3(1.6f, 1f + step * 1.6f, length));
         }
+        // Spectators: rows of little coloured blocks on the steps.
+        var rng = new Random(index);
+        for (int step = 0; step < 5; step++)
+            for (float z = -length / 2f + 1f; z < length / 2f - 1f; z += 1.1f)
+            {
+                if (rng.NextDouble() < 0.3) continue;
+                b.Tint = Color.Lerp(new Color(0.9f, 0.2f, 0.15f), new Color(0.2f, 0.5f, 0.95f), (float)rng.NextDouble()) * (0.7f + 0.3f * (float)rng.NextDouble());
+                b.Box(new Vector3(-step * 1.6f - 0.2f, 1f + step * 1.6f + 0.35f, z), new Vector3(0.5f, 0.7f, 0.5f));
+            }
         b.Tint = new Color(0.72f, 0.72f, 0.7f);
         b.Box(new Vector3(-3.5f, 8.2f, 0f), new Vector3(9f, 0.3f, length + 2f), Rotation.Euler(0f, 0f, -8f));
         foreach (float z in stackalloc float[] { -length / 2f, 0f, length / 2f })
@@ -78,21 +270,125 @@ public static class Scenery
         return go;
     }
 
-    public static Vector3 Centre(TrackSpline line)
+    /// <summary>Lamp posts just outside the barriers on the side of <see cref="SceneryItem.Lateral"/> (both when 0), their heads glowing.</summary>
+    private static void Lamps(Runtime rt, SceneryItem item, TrackDefinition def, TrackSpline line, Transform parent)
     {
-        var c = Vector3.Zero;
-        foreach (var p in line.Points) c += p;
-        return c / line.Count;
+        var posts = new MeshBuilder(1);
+        var heads = new MeshBuilder(1);
+        float off = def.Profile.WallOffset + def.Profile.WallThickness + 0.8f;
+        int n = line.Count;
+        int every = Math.Max(1, (int)MathF.Round(item.Spacing / (line.Length / n)));
+        var sides = item.Lateral < 0f ? new[] { -1f } : item.Lateral > 0f ? new[] { 1f } : new[] { -1f, 1f };
+        float h = 8f * item.Scale;
+        foreach (float side in sides)
+            for (int i = side < 0 ? 0 : every / 2; i < n; i += every)
+            {
+                var foot = line.Points[i] + line.Rights[i] * (side * off);
+                var arm = -side * line.Rights[i];
+                posts.Tint = new Color(0.3f, 0.32f, 0.35f);
+                posts.Box(foot + new Vector3(0f, h * 0.5f - 0.5f, 0f), new Vector3(0.22f, h, 0.22f));
+                posts.Box(foot + arm * 1.1f + new Vector3(0f, h - 0.55f, 0f), new Vector3(0.14f, 0.14f, 0.14f) + Abs(arm) * 2.1f);
+                heads.Box(foot + arm * 2.1f + new Vector3(0f, h - 0.75f, 0f), new Vector3(0.55f, 0.2f, 0.55f));
+            }
+        var postMat = new Material("Scenery", "Lamp Posts");
+        postMat.SetFloat("_Glossiness", 0.5f);
+        TrackBuilder.Surface(rt, "Lamp Posts", parent, posts, postMat, collider: false);
+        var glow = new Material("Unlit", "Lamp Glow") { color = new Color(1f, 0.86f, 0.55f) };
+        TrackBuilder.Surface(rt, "Lamp Heads", parent, heads, glow, collider: false);
     }
 
-    public static float DistanceToLine(TrackSpline line, Vector3 p)
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    private static readonly (Color a, Color b)[] BoardColours =
     {
-        float best = float.MaxValue;
-        foreach (var q in line.Points)
+        (new(0.95f, 0.78f, 0.1f), new(0.1f, 0.12f, 0.16f)), (new(0.12f, 0.4f, 0.85f), new(0.95f, 0.95f, 0.95f)),
+        (new(0.85f, 0.15f, 0.12f), new(0.98f, 0.96f, 0.9f)), (new(0.1f, 0.6f, 0.35f), new(0.95f, 0.95f, 0.95f)),
+    };
+
+    /// <summary>Advertising boards on posts just behind the barriers, facing the road, every <see cref="SceneryItem.Spacing"/> metres.</summary>
+    private static void Boards(Runtime rt, SceneryItem item, TrackDefinition def, TrackSpline line, Transform parent)
+    {
+        var b = new MeshBuilder(1);
+        float off = def.Profile.WallOffset + def.Profile.WallThickness + 1.2f;
+        int n = line.Count;
+        int every = Math.Max(1, (int)MathF.Round(item.Spacing / (line.Length / n)));
+        var rng = new Random(item.Seed);
+        var sides = item.Lateral < 0f ? new[] { -1f } : item.Lateral > 0f ? new[] { 1f } : new[] { -1f, 1f };
+        foreach (float side in sides)
+            for (int i = 0; i < n; i += every)
+            {
+                // Boards on the outside of bends only, where the cars look at them.
+                if (MathF.Abs(line.Curvatures[i]) > 1f / 400f && MathF.Sign(line.Curvatures[i]) == side) continue;
+                var (ca, cb) = BoardColours[rng.Next(BoardColours.Length)];
+                var foot = line.Points[i] + line.Rights[i] * (side * off);
+                var t = Vector3.Normalize(line.Tangents[i] with { Y = 0f });
+                var face = -side * line.Rights[i];
+                const float w = 7f, h0 = 1.3f, h1 = 3.1f;
+                b.Tint = new Color(0.25f, 0.26f, 0.28f);
+                b.Box(foot - t * (w * 0.4f) + new Vector3(0f, h1 * 0.5f - 0.5f, 0f), new Vector3(0.2f, h1 + 1f, 0.2f));
+                b.Box(foot + t * (w * 0.4f) + new Vector3(0f, h1 * 0.5f - 0.5f, 0f), new Vector3(0.2f, h1 + 1f, 0.2f));
+                // Three panels across: colour, a stripe of the second colour, colour.
+                for (int k = 0; k < 3; k++)
+                {
+                    float x0 = -w / 2f + k * w / 3f, x1 = x0 + w / 3f;
+                    b.Tint = k == 1 ? cb : ca;
+                    var p0 = foot + t * x0 + face * 0.12f; var p1 = foot + t * x1 + face * 0.12f;
+                    b.QuadFacing(p0 + new Vector3(0, h0, 0), p0 + new Vector3(0, h1, 0), p1 + new Vector3(0, h1, 0), p1 + new Vector3(0, h0, 0), face);
+                    b.Tint = new Color(0.2f, 0.2f, 0.22f);
+                    b.QuadFacing(p0 + new Vector3(0, h0, 0) - face * 0.1f, p0 + new Vector3(0, h1, 0) - face * 0.1f, p1 + new Vector3(0, h1, 0) - face * 0.1f, p1 + new Vector3(0, h0, 0) - face * 0.1f, -face);
+                }
+            }
+        var mat = new Material("Scenery", "Boards");
+        mat.SetFloat("_Glossiness", 0.4f);
+        TrackBuilder.Surface(rt, "Boards", parent, b, mat, collider: false);
+    }
+
+    // ---------------------------------------------------------------- far away
+
+    /// <summary>A wide sea beyond the shore: a glossy plane at sea level reaching past the fog.</summary>
+    private static void Sea(Runtime rt, TrackTerrain terrain, SceneryItem item, Transform parent)
+    {
+        var b = new MeshBuilder(1);
+        float x0 = item.Lateral - 30f, x1 = terrain.Max.X + 2500f;
+        float z0 = terrain.Min.Y - 2500f, z1 = terrain.Max.Y + 2500f;
+        float y = TrackTerrain.SeaLevel;
+        b.QuadFacing(new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0), Vector3.UnitY);
+        var mat = new Material("Scenery", "Sea") { color = new Color(0.16f, 0.34f, 0.46f) };
+        mat.SetFloat("_Glossiness", 0.92f);
+        mat.SetColor("_SpecColor", new Color(0.7f, 0.7f, 0.7f));
+        TrackBuilder.Surface(rt, "Sea", parent, b, mat, collider: false);
+    }
+
+    /// <summary>A ring of low hills around the map's edge, tinted toward the fog so they read as far away.</summary>
+    private static void Hills(Runtime rt, SceneryItem item, TrackTerrain terrain, Transform parent)
+    {
+        var rng = new Random(item.Seed);
+        var b = new MeshBuilder(1);
+        var centre = (terrain.Min + terrain.Max) * 0.5f;
+        float radius = ((terrain.Max - terrain.Min).Length() * 0.5f) + item.Clearance;
+        const int n = 72;
+        var heights = new float[n];
+        for (int i = 0; i < n; i++)
+            heights[i] = item.Scale * (40f + 90f * (float)(0.5 + 0.5 * Math.Sin(i * 0.37 + item.Seed) * Math.Sin(i * 0.13 + 1.7)) + 25f * (float)rng.NextDouble());
+        for (int i = 0; i < n; i++)
         {
-            float d = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z));
-            if (d < best) best = d;
+            int j = (i + 1) % n;
+            float a0 = i * MathF.Tau / n, a1 = j * MathF.Tau / n;
+            var d0 = new Vector3(MathF.Sin(a0), 0f, MathF.Cos(a0)); var d1 = new Vector3(MathF.Sin(a1), 0f, MathF.Cos(a1));
+            var c = new Vector3(centre.X, 0f, centre.Y);
+            if (terrain.HasSea && (c + d0 * radius).X > item.Lateral && (c + d1 * radius).X > item.Lateral) continue;
+            var f0 = c + d0 * radius - new Vector3(0f, 5f, 0f); var f1 = c + d1 * radius - new Vector3(0f, 5f, 0f);
+            var t0 = c + d0 * (radius + item.Reach) + new Vector3(0f, heights[i], 0f);
+            var t1 = c + d1 * (radius + item.Reach) + new Vector3(0f, heights[j], 0f);
+            var back0 = c + d0 * (radius + item.Reach * 2.5f) - new Vector3(0f, 5f, 0f);
+            var back1 = c + d1 * (radius + item.Reach * 2.5f) - new Vector3(0f, 5f, 0f);
+            b.Tint = Color.Lerp(new Color(0.3f, 0.42f, 0.28f), new Color(0.42f, 0.5f, 0.4f), (float)rng.NextDouble());
+            b.QuadFacing(f0, t0, t1, f1, -d0);
+            b.Tint = b.Tint * 0.85f;
+            b.QuadFacing(t0, back0, back1, t1, Vector3.UnitY);
         }
-        return best;
+        var mat = new Material("Scenery", "Far Hills");
+        mat.SetFloat("_Glossiness", 0.02f);
+        TrackBuilder.Surface(rt, "Far Hills", parent, b, mat, collider: false);
     }
 }

@@ -27,39 +27,31 @@ public static class TestTrackScene
     public const float StartDistance = 30f, GridDistance = 18f;
     public const float RampDistance = 130f;
 
+    public static readonly TrackDefinition Definition = new()
+    {
+        Name = "Test Track",
+        ControlPoints = ControlPoints,
+        Profile = Profile,
+        StartDistance = StartDistance,
+        Theme = TrackTheme.Day,
+        Ramps = new[] { new RampSpec(RampDistance, 0.5f, 5.5f) },
+        Scenery = new[]
+        {
+            new SceneryItem(SceneryKind.Grandstand) { Distance = 10f, Lateral = -(Profile.WallOffset + 6f) },
+            new SceneryItem(SceneryKind.Pines) { Count = 160, Clearance = Profile.WallOffset + 12f, Reach = 300f, Seed = 17 },
+        },
+    };
+
     public static void Register(Runtime rt) => rt.Scenes.Register(Name, Build);
 
     /// <summary>The centre line the scene is built on.</summary>
-    public static TrackSpline Line() => new(ControlPoints, 2f);
+    public static TrackSpline Line() => Definition.Line();
 
     public static void Build(Runtime rt)
     {
-        var line = Line();
+        var built = TrackBuilder.Build(rt, Definition);
+        var line = built.Line;
         var p = Profile;
-
-        var settings = RenderSettings.Of(rt);
-        settings.fog = true;
-        settings.fogMode = FogMode.Linear;
-        settings.fogStartDistance = 250f;
-        settings.fogEndDistance = 900f;
-
-        var sun = rt.CreateObject("Sun");
-        sun.transform.rotation = Rotation.Euler(48f, -35f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.type = LightType.Directional;
-        light.color = new Color(1f, 0.95f, 0.86f);
-        light.intensity = 1.15f;
-
-        var track = rt.CreateObject("Track");
-        TrackBuilder.Ground(rt, Scenery.Centre(line), 1600f, track.transform);
-        TrackBuilder.Road(rt, line, p, track.transform);
-        TrackBuilder.Lines(rt, line, p, track.transform);
-        TrackBuilder.Kerbs(rt, line, p, track.transform);
-        TrackBuilder.Walls(rt, line, p, track.transform);
-        TrackBuilder.StartLine(rt, line, p, line.IndexAt(StartDistance), track.transform);
-        TrackBuilder.Ramp(rt, line, p, line.IndexAt(RampDistance), 0.5f, 5.5f, track.transform);
-        Scenery.Grandstand(rt, line, line.IndexAt(StartDistance + 10f), p.WallOffset + 6f, track.transform);
-        Scenery.Trees(rt, line, p.WallOffset + 12f, 420f, 160, 17, track.transform);
 
         // The player's car in the left lane behind the start line.
         int grid = line.IndexAt(GridDistance);

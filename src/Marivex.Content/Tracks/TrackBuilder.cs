@@ -4,23 +4,27 @@ using Marivex.Engine;
 
 namespace Marivex.Content.Tracks;
 
-/// <summary>The cross-section of a track: widths and heights in metres.</summary>
-public sealed record TrackProfile
+/// <summary>Layers the track's objects sit on.</summary>
+public static class TrackLayers
 {
-    public float RoadHalfWidth { get; init; } = 6f;
-    public float RoadHeight { get; init; } = 0.05f;
-    public float KerbWidth { get; init; } = 1.1f;
-    public float KerbHeight { get; init; } = 0.05f;
-    /// <summary>Kerbs are painted red and white where the road bends tighter than this radius.</summary>
-    public float KerbRadius { get; init; } = 160f;
-    public float WallOffset { get; init; } = 20f;
-    public float WallHeight { get; init; } = 1.1f;
-    public float WallThickness { get; init; } = 0.6f;
+    /// <summary>
+    /// The barriers. Road, kerbs and ground stay on the default layer, so rays that look for walls
+    /// (the computer drivers' sensors) do not see the road rising ahead on a hill.
+    /// </summary>
+    public const int Barrier = 8;
+    public const string BarrierName = "Barrier";
+
+    static TrackLayers() => Layers.Define(Barrier, BarrierName);
+
+    /// <summary>Names the layers; the builder calls it, so masks made from names find them.</summary>
+    public static void Define() => Layers.Define(Barrier, BarrierName);
 }
 
 /// <summary>
-/// Builds a track from its closed centre line: the road (tagged "Road", with a mesh collider),
-/// painted lines, kerbs, barriers on both sides, and the grass ground (tagged "Ground").
+/// Builds a track from its <see cref="TrackDefinition"/>: the sun and sky, the ground (tagged
+/// "Ground"), the road and kerbs (tagged "Road", with mesh colliders), painted lines, the run-off
+/// (tagged "Ground"), barriers on both sides (layer <see cref="TrackLayers.Barrier"/>), the start
+/// line, ramps and scenery. Every mesh goes into the scene through <see cref="Surface"/>.
 /// </summary>
 public static class TrackBuilder
 {
@@ -33,8 +37,77 @@ public static class TrackBuilder
     public static readonly Color Concrete = new(0.62f, 0.61f, 0.58f);
     public static readonly Color Grass = new(0.3f, 0.55f, 0.2f);
 
-    public static GameObject Road(Runtime rt, TrackSpline line, TrackProfile p, Transform? parent = null)
+    /// <summary>How far below the run-off the barriers' faces reach, so uneven land never shows a gap under them.</summary>
+    private const float WallFooting = 0.8f;
+
+    /// <summary>The whole track with its light, under one object named "Track".</summary>
+    public static BuiltTrack Build(Runtime rt, TrackDefinition def)
     {
+        TrackLayers.Define();
+        var line = def.Line();
+        var p = def.Profile;
+        var theme = def.Theme;
+
+        var sun = ApplyTheme(rt, theme);
+        var track = rt.CreateObject("Track");
+        var parent = track.transform;
+
+        var terrain = Terrain(def, line);
+        Ground(rt, terrain, theme, parent);
+        Road(rt, line, p, parent, theme);
+        Lines(rt, line, p, parent, theme);
+        Kerbs(rt, line, p, parent, theme);
+        RunOff(rt, line, p, parent, theme);
+        Walls(rt, line, p, parent, theme);
+        StartLine(rt, line, p, line.IndexAt(def.StartDistance), parent);
+        foreach (var ramp in def.Ramps)
+            Ramp(rt, line, p, line.IndexAt(ramp.Distance), ramp.LateralFrom, ramp.LateralTo, parent);
+        foreach (var item in def.Scenery)
+            Tracks.Scenery.Place(rt, item, def, line, terrain, parent);
+
+        return new BuiltTrack(def, line, track, sun.GetComponent<Light>()!);
+    }
+
+    /// <summary>The land model a definition's scenery and ground stand on.</summary>
+    public static TrackTerrain Terrain(TrackDefinition def, TrackSpline line)
+    {
+        float? shore = null;
+        foreach (var item in def.Scenery)
+            if (item.Kind == SceneryKind.Sea) shore = item.Lateral;
+        return new TrackTerrain(line, def.Profile, def.Relief, shore, def.Name.Length * 7919 + 3, margin: 420f);
+    }
+
+    /// <summary>Sun, ambient light, sky and fog from the theme; returns the sun's object, named "Sun".</summary>
+    public static GameObject ApplyTheme(Runtime rt, TrackTheme theme)
+    {
+        var s = RenderSettings.Of(rt);
+        s.fog = true;
+        s.fogMode = FogMode.Linear;
+        s.fogColor = theme.FogColor;
+        s.fogStartDistance = theme.FogStart;
+        s.fogEndDistance = theme.FogEnd;
+        s.ambientMode = AmbientMode.Trilight;
+        s.ambientSkyColor = theme.AmbientSky;
+        s.ambientEquatorColor = theme.AmbientEquator;
+        s.ambientGroundColor = theme.AmbientGround;
+        s.ambientIntensity = theme.AmbientIntensity;
+        s.skyTopColor = theme.SkyTop;
+        s.skyHorizonColor = theme.SkyHorizon;
+        s.skyGroundColor = theme.SkyGround;
+        s.sunSize = theme.SunSize;
+
+        var sun = rt.CreateObject("Sun");
+        sun.transform.rotation = Rotation.Euler(theme.SunAngles.X, theme.SunAngles.Y, 0f);
+        var light = sun.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.color = theme.SunColor;
+        light.intensity = theme.SunIntensity;
+        return sun;
+    }
+
+    public static GameObject Road(Runtime rt, TrackSpline line, TrackProfile p, Transform? parent = null, TrackTheme? theme = null)
+    {
+        theme ??= TrackTheme.Day;
         var b = new MeshBuilder(1);
         int n = line.Count;
         float y = p.RoadHeight;
@@ -44,21 +117,22 @@ public static class TrackBuilder
             var l0 = Edge(line, i, -p.RoadHalfWidth, y); var r0 = Edge(line, i, p.RoadHalfWidth, y);
             var l1 = Edge(line, j, -p.RoadHalfWidth, y); var r1 = Edge(line, j, p.RoadHalfWidth, y);
             float v0 = line.Distances[i] / 8f, v1 = v0 + Vector3.Distance(line.Points[i], line.Points[j]) / 8f;
-            var up = Vector3.UnitY;
-            b.SmoothQuad(l0, l1, r1, r0, up, up, up, up,
-                new Vector2(0f, v0), new Vector2(0f, v1), new Vector2(1.5f, v1), new Vector2(1.5f, v0));
+            var u0 = Up(line, i); var u1 = Up(line, j);
+            float across = p.RoadHalfWidth / 4f;
+            b.SmoothQuad(l0, l1, r1, r0, u0, u1, u1, u0,
+                new Vector2(0f, v0), new Vector2(0f, v1), new Vector2(across, v1), new Vector2(across, v0));
         }
-        var mesh = b.Build("Road");
-        var mat = new Material("Road", "Asphalt") { color = new Color(0.9f, 0.9f, 0.92f), mainTexture = ProceduralTextures.Asphalt(256, 11) };
+        var mat = new Material("Road", "Asphalt") { color = theme.AsphaltTint, mainTexture = ProceduralTextures.Asphalt(256, 11) };
         mat.SetFloat("_Glossiness", 0.25f);
-        var go = Surface(rt, "Road", parent, mesh, mat, collider: true);
+        var go = Surface(rt, "Road", parent, b, mat, collider: true);
         go.tag = "Road";
         return go;
     }
 
     /// <summary>White edge lines and a dashed centre line, a hair above the asphalt (no collider).</summary>
-    public static GameObject Lines(Runtime rt, TrackSpline line, TrackProfile p, Transform? parent = null)
+    public static GameObject Lines(Runtime rt, TrackSpline line, TrackProfile p, Transform? parent = null, TrackTheme? theme = null)
     {
+        theme ??= TrackTheme.Day;
         var b = new MeshBuilder(1);
         int n = line.Count;
         float y = p.RoadHeight + 0.02f;
@@ -70,8 +144,8 @@ public static class TrackBuilder
             Strip(b, line, i, j, edge - 0.1f, edge + 0.1f, y);
             if (i / 2 % 2 == 0) Strip(b, line, i, j, -0.08f, 0.08f, y);
         }
-        var mat = new Material("Road", "Road Paint") { color = new Color(0.95f, 0.95f, 0.92f) };
-        return Surface(rt, "Road Lines", parent, b.Build("Road Lines"), mat, collider: false);
+        var mat = new Material("Road", "Road Paint") { color = theme.LinePaint };
+        return Surface(rt, "Road Lines", parent, b, mat, collider: false);
     }
 
     /// <summary>A chequered start line across the road at sample <paramref name="index"/>.</summary>
@@ -80,6 +154,7 @@ public static class TrackBuilder
         var b = new MeshBuilder(1);
         float y = p.RoadHeight + 0.025f;
         var c = line.Points[index]; var t = line.Tangents[index]; var r = line.Rights[index];
+        var up = Up(line, index);
         const int across = 12;
         float cell = 2f * (p.RoadHalfWidth - 0.6f) / across;
         for (int row = 0; row < 2; row++)
@@ -88,53 +163,95 @@ public static class TrackBuilder
                 b.Tint = (k + row) % 2 == 0 ? new Color(0.95f, 0.95f, 0.95f) : new Color(0.06f, 0.06f, 0.06f);
                 float x0 = -p.RoadHalfWidth + 0.6f + k * cell, x1 = x0 + cell;
                 float z0 = row * cell, z1 = z0 + cell;
-                var o = c + new Vector3(0f, y, 0f);
-                b.QuadFacing(o + r * x0 + t * z0, o + r * x0 + t * z1, o + r * x1 + t * z1, o + r * x1 + t * z0, Vector3.UnitY);
+                var o = c + up * y;
+                b.QuadFacing(o + r * x0 + t * z0, o + r * x0 + t * z1, o + r * x1 + t * z1, o + r * x1 + t * z0, up);
             }
         var mat = new Material("Road", "Start Line");
-        return Surface(rt, "Start Line", parent, b.Build("Start Line"), mat, collider: false);
+        return Surface(rt, "Start Line", parent, b, mat, collider: false);
     }
 
-    /// <summary>Kerbs along both edges: a low rounded rise, red and white in the bends, grey on the straights.</summary>
-    public static GameObject Kerbs(Runtime rt, TrackSpline line, TrackProfile p, Transform? parent = null)
+    /// <summary>Kerbs along both edges: a low rounded rise, striped in the bends, plain on the straights.</summary>
+    public static GameObject Kerbs(Runtime rt, TrackSpline line, TrackProfile p, Transform? parent = null, TrackTheme? theme = null)
     {
+        theme ??= TrackTheme.Day;
         var b = new MeshBuilder(1);
         int n = line.Count;
         float hw = p.RoadHalfWidth, kw = p.KerbWidth, y0 = p.RoadHeight, y1 = p.RoadHeight + p.KerbHeight;
-        // Offsets and heights across one kerb, from the road edge outward; the outer edge meets the grass.
+        // Offsets and heights across one kerb, from the road edge outward; the outer edge meets the run-off.
         Span<float> across = stackalloc float[] { 0f, 0.25f, kw - 0.3f, kw };
         Span<float> heights = stackalloc float[] { y0, y1, y1, 0f };
+        var shade = new Color(0.4f, 0.4f, 0.4f);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
             bool bend = MathF.Abs(line.Curvatures[i]) > 1f / p.KerbRadius;
-            var paint = !bend ? new Color(0.5f, 0.5f, 0.52f) : (i / 2 % 2 == 0 ? KerbRed : KerbWhite);
+            var paint = !bend ? theme.KerbPlain : (i / 2 % 2 == 0 ? theme.KerbA : theme.KerbB);
+            var up = Up(line, i);
             foreach (float side in Sides)
             {
                 for (int s = 0; s + 1 < across.Length; s++)
                 {
-                    b.Tint = s == 1 ? paint : Color.Lerp(paint, new Color(0.4f, 0.4f, 0.4f), 0.3f);
+                    b.Tint = s == 1 ? paint : Color.Lerp(paint, shade, 0.3f);
                     var a0 = Edge(line, i, side * (hw + across[s]), heights[s]);
                     var a1 = Edge(line, i, side * (hw + across[s + 1]), heights[s + 1]);
                     var c0 = Edge(line, j, side * (hw + across[s]), heights[s]);
                     var c1 = Edge(line, j, side * (hw + across[s + 1]), heights[s + 1]);
-                    b.QuadFacing(a0, c0, c1, a1, Vector3.UnitY);
+                    b.QuadFacing(a0, c0, c1, a1, up);
                 }
             }
         }
         var mat = new Material("Road", "Kerbs");
         mat.SetFloat("_Glossiness", 0.35f);
-        var go = Surface(rt, "Kerbs", parent, b.Build("Kerbs"), mat, collider: true);
+        var go = Surface(rt, "Kerbs", parent, b, mat, collider: true);
         go.tag = "Road";
         return go;
     }
 
-    /// <summary>Concrete barriers on both sides, capped red and white.</summary>
-    public static GameObject Walls(Runtime rt, TrackSpline line, TrackProfile p, Transform? parent = null)
+    /// <summary>
+    /// The run-off between the kerbs and the barriers, level with the kerbs' outer edge and reaching
+    /// under the barriers; tagged "Ground" so the car feels it is off the road.
+    /// </summary>
+    public static GameObject RunOff(Runtime rt, TrackSpline line, TrackProfile p, Transform? parent = null, TrackTheme? theme = null)
     {
+        theme ??= TrackTheme.Day;
         var b = new MeshBuilder(1);
         int n = line.Count;
-        float h = p.WallHeight, cap = h - 0.18f;
+        float from = p.RoadHalfWidth + p.KerbWidth, to = p.WallOffset + p.WallThickness + 0.5f;
+        float tile = theme.RunOff.TileMetres;
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            var up = Up(line, i);
+            float v0 = line.Distances[i] / tile, v1 = v0 + line.Length / n / tile;
+            foreach (float side in Sides)
+            {
+                var a0 = Edge(line, i, side * from, 0f); var a1 = Edge(line, i, side * to, 0f);
+                var c0 = Edge(line, j, side * from, 0f); var c1 = Edge(line, j, side * to, 0f);
+                float u0 = from / tile, u1 = to / tile;
+                if (Vector3.Dot(Vector3.Cross(c0 - a0, c1 - a0), up) < 0f)
+                {
+                    b.Triangle(a0, c1, c0, new Vector2(u0, v0), new Vector2(u1, v1), new Vector2(u0, v1));
+                    b.Triangle(a0, a1, c1, new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1));
+                }
+                else
+                {
+                    b.Triangle(a0, c0, c1, new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1));
+                    b.Triangle(a0, c1, a1, new Vector2(u0, v0), new Vector2(u1, v1), new Vector2(u1, v0));
+                }
+            }
+        }
+        var go = Surface(rt, "Run-off", parent, b, GroundMaterial("Run-off", theme.RunOff), collider: true);
+        go.tag = "Ground";
+        return go;
+    }
+
+    /// <summary>Barriers on both sides, capped in the theme's two colours, on <see cref="TrackLayers.Barrier"/>.</summary>
+    public static GameObject Walls(Runtime rt, TrackSpline line, TrackProfile p, Transform? parent = null, TrackTheme? theme = null)
+    {
+        theme ??= TrackTheme.Day;
+        var b = new MeshBuilder(1);
+        int n = line.Count;
+        float h = p.WallHeight, cap = h - 0.18f, foot = -WallFooting;
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
@@ -143,32 +260,49 @@ public static class TrackBuilder
                 float inner = side * p.WallOffset, outer = side * (p.WallOffset + p.WallThickness);
                 var towardRoad = -side * line.Rights[i];
                 var awayFromRoad = side * line.Rights[i];
-                b.Tint = Concrete;
-                b.QuadFacing(Edge(line, i, inner, 0f), Edge(line, i, inner, cap), Edge(line, j, inner, cap), Edge(line, j, inner, 0f), towardRoad);
-                b.QuadFacing(Edge(line, i, outer, 0f), Edge(line, i, outer, h), Edge(line, j, outer, h), Edge(line, j, outer, 0f), awayFromRoad);
-                b.Tint = i / 3 % 2 == 0 ? KerbRed : KerbWhite;
+                b.Tint = theme.BarrierFace;
+                b.QuadFacing(Edge(line, i, inner, foot), Edge(line, i, inner, cap), Edge(line, j, inner, cap), Edge(line, j, inner, foot), towardRoad);
+                b.QuadFacing(Edge(line, i, outer, foot), Edge(line, i, outer, h), Edge(line, j, outer, h), Edge(line, j, outer, foot), awayFromRoad);
+                b.Tint = i / 3 % 2 == 0 ? theme.BarrierCapA : theme.BarrierCapB;
                 b.QuadFacing(Edge(line, i, inner, cap), Edge(line, i, inner, h), Edge(line, j, inner, h), Edge(line, j, inner, cap), towardRoad);
                 b.QuadFacing(Edge(line, i, inner, h), Edge(line, i, outer, h), Edge(line, j, outer, h), Edge(line, j, inner, h), Vector3.UnitY);
             }
         }
         var mat = new Material("Scenery", "Barrier");
         mat.SetFloat("_Glossiness", 0.2f);
-        return Surface(rt, "Barriers", parent, b.Build("Barriers"), mat, collider: true);
+        var go = Surface(rt, "Barriers", parent, b, mat, collider: true);
+        go.layer = TrackLayers.Barrier;
+        return go;
     }
 
-    /// <summary>The grass all around, tagged "Ground", with a flat box collider just under its surface.</summary>
-    public static GameObject Ground(Runtime rt, Vector3 centre, float size, Transform? parent = null)
+    /// <summary>
+    /// The land all around, named "Ground" and tagged so, drawn from the terrain. Its collider is a
+    /// flat box under the lowest stretch of road: inside the barriers the run-off carries the cars.
+    /// </summary>
+    public static GameObject Ground(Runtime rt, TrackTerrain terrain, TrackTheme theme, Transform? parent = null)
     {
-        var mesh = Primitives.Plane(size, 16, size / 6f);
-        var mat = new Material("Scenery", "Grass") { color = new Color(0.85f, 0.95f, 0.8f), mainTexture = ProceduralTextures.Grass(256, 5) };
-        mat.SetFloat("_Glossiness", 0.05f);
-        var go = Surface(rt, "Ground", parent, mesh, mat, collider: false);
-        go.transform.position = centre;
+        var look = theme.Ground;
+        var mesh = terrain.BuildMesh(10f, Color.white, theme.FarGroundTint, theme.SandTint);
+        var go = Surface(rt, "Ground", parent, mesh, GroundMaterial("Grass", look), collider: false);
+        var size = terrain.Max - terrain.Min;
         var box = go.AddComponent<BoxCollider>();
-        box.size = new Vector3(size, 1f, size);
-        box.center = new Vector3(0f, -0.5f, 0f);
+        box.size = new Vector3(size.X, 1f, size.Y);
+        box.center = new Vector3((terrain.Min.X + terrain.Max.X) * 0.5f, terrain.Floor - 0.5f, (terrain.Min.Y + terrain.Max.Y) * 0.5f);
         go.tag = "Ground";
         return go;
+    }
+
+    private static Material GroundMaterial(string name, GroundLook look)
+    {
+        var tex = look.Texture switch
+        {
+            GroundTexture.Grass => ProceduralTextures.Grass(256, 5),
+            GroundTexture.Asphalt => ProceduralTextures.Asphalt(256, 23, new Color(0.62f, 0.62f, 0.62f)),
+            _ => null,
+        };
+        var mat = new Material("Scenery", name) { color = look.Tint, mainTexture = tex };
+        mat.SetFloat("_Glossiness", look.Glossiness);
+        return mat;
     }
 
     /// <summary>
@@ -201,17 +335,24 @@ public static class TrackBuilder
             for (int k = 0; k + 1 < prof.Length; k++)
                 b.QuadFacing(P(prof[k].d, lat, 0f), P(prof[k].d, lat, prof[k].h), P(prof[k + 1].d, lat, prof[k + 1].h), P(prof[k + 1].d, lat, 0f), facing);
         var mat = new Material("Road", "Ramp");
-        var go = Surface(rt, "Ramp", parent, b.Build("Ramp"), mat, collider: true);
+        var go = Surface(rt, "Ramp", parent, b, mat, collider: true);
         go.tag = "Road";
         return go;
     }
 
-    /// <summary>A point <paramref name="lateral"/> metres to the right of sample <paramref name="i"/>, at height <paramref name="y"/>.</summary>
+    /// <summary>A point <paramref name="lateral"/> metres to the right of sample <paramref name="i"/>, at height <paramref name="y"/> above it.</summary>
     public static Vector3 Edge(TrackSpline line, int i, float lateral, float y) =>
         line.Points[i] + line.Rights[i] * lateral + new Vector3(0f, y, 0f);
 
+    /// <summary>The road's normal at sample <paramref name="i"/>: level across, tilted along a slope.</summary>
+    public static Vector3 Up(TrackSpline line, int i) => Vector3.Normalize(Vector3.Cross(line.Tangents[i], line.Rights[i]));
+
     private static void Strip(MeshBuilder b, TrackSpline line, int i, int j, float from, float to, float y) =>
-        b.QuadFacing(Edge(line, i, from, y), Edge(line, j, from, y), Edge(line, j, to, y), Edge(line, i, to, y), Vector3.UnitY);
+        b.QuadFacing(Edge(line, i, from, y), Edge(line, j, from, y), Edge(line, j, to, y), Edge(line, i, to, y), Up(line, i));
+
+    /// <summary>Every track mesh enters the scene here: one object with the mesh, its material and, when asked, a mesh collider.</summary>
+    internal static GameObject Surface(Runtime rt, string name, Transform? parent, MeshBuilder mesh, Material mat, bool collider) =>
+        Surface(rt, name, parent, mesh.Build(name), mat, collider);
 
     internal static GameObject Surface(Runtime rt, string name, Transform? parent, Mesh mesh, Material mat, bool collider)
     {

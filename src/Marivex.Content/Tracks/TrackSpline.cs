@@ -72,6 +72,44 @@ public sealed class TrackSpline
         }
     }
 
+    /// <summary><paramref name="distance"/> folded into 0..<see cref="Length"/>.</summary>
+    public float Wrap(float distance)
+    {
+        float d = distance % Length;
+        return d < 0f ? d + Length : d;
+    }
+
+    /// <summary>
+    /// The centre line <paramref name="distance"/> metres along the loop, between samples:
+    /// the point, the direction of travel and the level right-hand vector.
+    /// </summary>
+    public (Vector3 Point, Vector3 Tangent, Vector3 Right) Sample(float distance)
+    {
+        float step = Length / Count;
+        float f = Wrap(distance) / step;
+        int i = Math.Min((int)f, Count - 1);
+        int j = (i + 1) % Count;
+        float t = f - i;
+        var point = Vector3.Lerp(Points[i], Points[j], t);
+        var tangent = Vector3.Normalize(Vector3.Lerp(Tangents[i], Tangents[j], t));
+        var right = Vector3.Normalize(Vector3.Lerp(Rights[i], Rights[j], t));
+        return (point, tangent, right);
+    }
+
+    /// <summary>Index of the sample nearest <paramref name="p"/> seen from above (a full search).</summary>
+    public int Nearest(Vector3 p)
+    {
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int k = 0; k < Count; k++)
+        {
+            float dx = Points[k].X - p.X, dz = Points[k].Z - p.Z;
+            float d = dx * dx + dz * dz;
+            if (d < bestD) { bestD = d; best = k; }
+        }
+        return best;
+    }
+
     /// <summary>Index of the sample nearest to <paramref name="distance"/> along the loop.</summary>
     public int IndexAt(float distance)
     {
