@@ -7,6 +7,8 @@ public sealed record GameRuntimeOptions
 {
     /// <summary>Saved-progress file; null keeps the store in memory (tests).</summary>
     public string? PrefsPath { get; init; }
+    /// <summary>The player named the file (command line, environment): a file there that is not saved progress stops the start.</summary>
+    public bool PrefsPathNamed { get; init; }
     public int Seed { get; init; } = 12345;
     public BuildSettings? Build { get; init; }
     /// <summary>Where sound goes; null mixes silently.</summary>
@@ -20,7 +22,7 @@ public static class GameRuntime
     {
         var rt = new Runtime(options.Seed);
         rt.SetService(options.Build ?? new BuildSettings());
-        var prefs = options.PrefsPath is null ? PrefStore.InMemory(rt.Log) : new PrefStore(options.PrefsPath, rt.Log);
+        var prefs = options.PrefsPath is null ? PrefStore.InMemory(rt.Log) : new PrefStore(options.PrefsPath, rt.Log, options.PrefsPathNamed);
         rt.SetService(prefs);
         PhysicsWorld.Attach(rt);
         AudioSystem.Attach(rt, options.AudioOutput ?? new NullAudioOutput());

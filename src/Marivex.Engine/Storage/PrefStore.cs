@@ -13,28 +13,47 @@ namespace Marivex.Engine;
 /// <remarks>
 /// Each key holds one type: reading an int key as a float (or the reverse) reads 0, and writing
 /// the other type replaces it. Writing the value a key already holds costs nothing.
+/// Several game processes may share one file: each write goes to a temporary file of its own and
+/// happens under an exclusive lock on a lock file beside the store, so the file is always one
+/// complete version (the last writer's). A symbolic link is written through to its target, and the
+/// file's permission bits are kept; a read-only file is reported and left as it is.
 /// </remarks>
 public sealed class PrefStore
 {
     /// <summary>Environment variable that points the store at another file (tests, scripted runs).</summary>
-    public const string PathVariable = "MARIVEX_PREFS";
+    public const string PathVariable = PrefLocation.PathVariable;
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly DebugLog _log;
     private readonly MemoryStream _buffer = new();
+    private readonly bool _namedByPlayer;
     private bool _saveFailing;
+    private int _tempSerial;
 
-    /// <summary>The file the store lives in; empty for an in-memory store.</summary>
+    /// <summary>The file the store lives in, as it was named; empty for an in-memory store.</summary>
     public string Path { get; }
+
+    /// <summary>The file actually read and written: <see cref="Path"/>, or the final target when it is a symbolic link.</summary>
+    private string FilePath { get; }
+
+    /// <summary>The path as messages quote it.</summary>
+    private string Shown => MessageText.Echo(Path, 240);
 
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
     /// <summary>Opens (or starts) the store in <paramref name="path"/>.</summary>
-    public PrefStore(string path, DebugLog log)
+    /// <param name="namedByPlayer">
+    /// The player named this file (command line, environment). A file there that is not a store at
+    /// all is then someone else's: the store refuses it with a <see cref="PrefStoreException"/> and
+    /// leaves it alone, instead of moving it aside as it does with a damaged store.
+    /// </param>
+    public PrefStore(string path, DebugLog log, bool namedByPlayer = false)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
         _log = log;
+        _namedByPlayer = namedByPlayer;
         Path = System.IO.Path.GetFullPath(path);
+        FilePath = ResolveLinks(Path);
         Load();
     }
 
@@ -42,35 +61,15 @@ public sealed class PrefStore
     {
         _log = log;
         Path = "";
+        FilePath = "";
     }
 
     /// <summary>A store that keeps nothing on disk (tests).</summary>
     public static PrefStore InMemory(DebugLog log) => new(log);
 
-    /// <summary>
-    /// The store's file: <see cref="PathVariable"/> when set, otherwise prefs.dat in the user's data
-    /// folder (%APPDATA%\Marivex on Windows, $XDG_DATA_HOME or ~/.local/share/Marivex elsewhere,
-    /// ~/Library/Application Support/Marivex on macOS).
-    /// </summary>
-    public static string DefaultPath()
-    {
-        var overridden = Environment.GetEnvironmentVariable(PathVariable);
-        if (!string.IsNullOrWhiteSpace(overridden)) return System.IO.Path.GetFullPath(overridden);
-
-        string root;
-        if (OperatingSystem.IsWindows())
-            root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-        else if (OperatingSystem.IsMacOS())
-            root = System.IO.Path.Combine(Home(), "Library", "Application Support");
-        else
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            root = !string.IsNullOrWhiteSpace(xdg) && System.IO.Path.IsPathRooted(xdg) ? xdg : System.IO.Path.Combine(Home(), ".local", "share");
-        }
-        return System.IO.Path.Combine(root, "Marivex", "prefs.dat");
-
-        static string Home() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-    }
+    /// <summary>The store's file when nothing names one: see <see cref="PrefLocation.Find"/>.</summary>
+    /// <exception cref="PrefStoreException">There is no usable data folder.</exception>
+    public static string DefaultPath() => PrefLocation.Find(null).Path;
 
     // ---- reads and writes ----
 
@@ -112,27 +111,42 @@ public sealed class PrefStore
 
     private const string Magic = "MarivexPrefs";
     private const int Version = 1;
-
-    private string TempPath => Path + ".tmp";
+    private static ReadOnlySpan<byte> Header => "MarivexPrefs "u8;
 
     private void Load()
     {
-        try { if (File.Exists(TempPath)) File.Delete(TempPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        // A file that is not a store at all is refused before anything is made beside it.
+        if (_namedByPlayer) CheckOurs(ReadExisting());
 
-        if (!File.Exists(Path)) return;
-
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(Path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            MoveAside($"could not be read ({ex.Message})");
-            return;
-        }
+        using var fileLock = TryLock();
+        RemoveStaleTemps();
+        var bytes = ReadExisting();
+        if (bytes is null) return;
+        if (_namedByPlayer) CheckOurs(bytes);
 
         var problem = Parse(bytes, _values);
         if (problem is null) return;
         _values.Clear();
         MoveAside(problem);
+    }
+
+    /// <summary>The file's bytes; null when there is no file. Moves an unreadable store aside (the default file) or refuses it (a named one).</summary>
+    private byte[]? ReadExisting()
+    {
+        if (!File.Exists(FilePath)) return null;
+        try { return File.ReadAllBytes(FilePath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (_namedByPlayer) throw new PrefStoreException($"the saved-progress file '{Shown}' could not be read ({ex.Message}); it was left untouched.");
+            MoveAside($"could not be read ({ex.Message})");
+            return null;
+        }
+    }
+
+    private void CheckOurs(byte[]? bytes)
+    {
+        if (bytes is null || bytes.Length == 0 || bytes.AsSpan().StartsWith(Header)) return;
+        throw new PrefStoreException($"the file '{Shown}' is not a saved-progress file (it does not start with \"{Magic}\"); it was left untouched.");
     }
 
     /// <summary>Fills <paramref name="into"/> from a file image; returns what is wrong with it, or null.</summary>
@@ -187,19 +201,19 @@ public sealed class PrefStore
         string aside = AsidePath();
         try
         {
-            File.Move(Path, aside);
-            _log.Error($"PrefStore: the preferences file '{Path}' {problem}; moved it aside to '{aside}' and started with empty preferences.");
+            File.Move(FilePath, aside);
+            _log.Error($"PrefStore: the preferences file '{Shown}' {problem}; moved it aside to '{aside}' and started with empty preferences.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"PrefStore: the preferences file '{Path}' {problem}, and it could not be moved aside ({ex.Message}); starting with empty preferences.");
+            _log.Error($"PrefStore: the preferences file '{Shown}' {problem}, and it could not be moved aside ({ex.Message}); starting with empty preferences.");
         }
     }
 
     private string AsidePath()
     {
-        string dir = System.IO.Path.GetDirectoryName(Path) ?? ".";
-        string stem = System.IO.Path.GetFileNameWithoutExtension(Path);
+        string dir = System.IO.Path.GetDirectoryName(FilePath) ?? ".";
+        string stem = System.IO.Path.GetFileNameWithoutExtension(FilePath);
         string baseName = System.IO.Path.Combine(dir, $"{stem}.bad-{DateTime.Now:yyyyMMdd-HHmmss}");
         string candidate = baseName;
         for (int n = 2; File.Exists(candidate); n++) candidate = $"{baseName}-{n}";
@@ -209,29 +223,146 @@ public sealed class PrefStore
     private void Save()
     {
         if (Path.Length == 0) return;
+        string? temp = null;
         try
         {
             Serialize();
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            string dir = System.IO.Path.GetDirectoryName(FilePath)!;
+            Directory.CreateDirectory(dir);
+            using var fileLock = Lock();
+            if (IsReadOnly(FilePath, out var mode))
             {
+                if (!_saveFailing) _log.Error($"PrefStore: the preferences file '{Shown}' is read-only; changes are kept for this session only.");
+                _saveFailing = true;
+                return;
+            }
+            temp = $"{FilePath}.{Environment.ProcessId}-{++_tempSerial}.tmp";
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            {
+                // The bits go on before the values do, so a private store is never readable by others.
+                if (mode is { } m && !OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, m);
                 fs.Write(_buffer.GetBuffer(), 0, (int)_buffer.Length);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(TempPath, Path, overwrite: true);
-            SyncDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            File.Move(temp, FilePath, overwrite: true);
+            temp = null;
+            SyncDirectory(dir);
             if (_saveFailing)
             {
                 _saveFailing = false;
-                _log.Log($"PrefStore: saving to '{Path}' works again.");
+                _log.Log($"PrefStore: saving to '{Shown}' works again.");
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Reported once per run of failures; the values stay in memory for this session.
-            if (!_saveFailing) _log.Error($"PrefStore: could not save preferences to '{Path}': {ex.Message}");
+            if (!_saveFailing) _log.Error($"PrefStore: could not save preferences to '{Shown}': {ex.Message}");
             _saveFailing = true;
         }
+        finally
+        {
+            if (temp is not null) TryDelete(temp);
+        }
+    }
+
+    /// <summary>
+    /// Whether the existing file must not be replaced (its owner took the write bit away, or this
+    /// user may not write it); <paramref name="mode"/> gets its permission bits to keep (Unix).
+    /// </summary>
+    private static bool IsReadOnly(string file, out UnixFileMode? mode)
+    {
+        mode = null;
+        if (!File.Exists(file)) return false;
+        if (OperatingSystem.IsWindows()) return File.GetAttributes(file).HasFlag(FileAttributes.ReadOnly);
+        var m = File.GetUnixFileMode(file);
+        mode = m;
+        // Root may write anything, so the owner's write bit is what says "leave this alone".
+        if (!m.HasFlag(UnixFileMode.UserWrite)) return true;
+        try { File.OpenHandle(file, FileMode.Open, FileAccess.Write, FileShare.ReadWrite).Dispose(); return false; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    // ---- sharing the file between game processes ----
+
+    private string LockPath => FilePath + ".lock";
+
+    /// <summary>How long a write waits for another process to finish its own.</summary>
+    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Takes the exclusive lock on the lock file beside the store. The lock is the open file itself
+    /// (FileShare.None: flock on Unix, a share lock on Windows), so a killed holder releases it.
+    /// </summary>
+    /// <exception cref="IOException">Another process held the lock for longer than <see cref="LockWait"/>.</exception>
+    private FileStream Lock()
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try { return new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1); }
+            catch (IOException ex) when (IsSharingViolation(ex) && waited.Elapsed < LockWait) { Thread.Sleep(1); }
+            catch (IOException ex) when (IsSharingViolation(ex))
+            {
+                throw new IOException($"another game kept the lock '{LockPath}' for more than {LockWait.TotalSeconds:0} s", ex);
+            }
+        }
+    }
+
+    /// <summary>The lock when it can be had (it cannot in a read-only folder, where nobody writes anyway).</summary>
+    private FileStream? TryLock()
+    {
+        try { return Lock(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    // A held lock: EWOULDBLOCK from flock on Linux (11) and macOS (35); a sharing or lock violation on Windows.
+    private static bool IsSharingViolation(IOException ex) =>
+        ex.GetType() == typeof(IOException) && ex.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
+
+    /// <summary>
+    /// Deletes temporary files that killed processes left. Called under the lock: a living writer
+    /// holds the lock for as long as its temporary file exists, so none of these is in use.
+    /// </summary>
+    private void RemoveStaleTemps()
+    {
+        string dir = System.IO.Path.GetDirectoryName(FilePath)!;
+        string name = System.IO.Path.GetFileName(FilePath);
+        try
+        {
+            if (!Directory.Exists(dir)) return;
+            TryDelete(System.IO.Path.Combine(dir, name + ".tmp")); // the single temporary name of older versions
+            foreach (var f in Directory.EnumerateFiles(dir, name + ".*.tmp"))
+                if (IsTempName(System.IO.Path.GetFileName(f).AsSpan(name.Length))) TryDelete(f);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>".&lt;pid&gt;-&lt;n&gt;.tmp", the tail of a temporary file's name.</summary>
+    private static bool IsTempName(ReadOnlySpan<char> tail)
+    {
+        if (!tail.StartsWith(".") || !tail.EndsWith(".tmp")) return false;
+        var mid = tail[1..^4];
+        int dash = mid.IndexOf('-');
+        return dash > 0 && dash < mid.Length - 1 && IsDigits(mid[..dash]) && IsDigits(mid[(dash + 1)..]);
+
+        static bool IsDigits(ReadOnlySpan<char> s)
+        {
+            foreach (char c in s) if (c is < '0' or > '9') return false;
+            return true;
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The final target of a symbolic link (even one not there yet), or the path itself.</summary>
+    private static string ResolveLinks(string path)
+    {
+        try { return File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return path; }
     }
 
     private void Serialize()
