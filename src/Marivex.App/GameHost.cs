@@ -19,24 +19,53 @@ public sealed class GameHost
     /// <summary>Runs to the end; returns the process exit status.</summary>
     public int Run()
     {
-        var prefsPath = _o.PrefsPath ?? Environment.GetEnvironmentVariable(PrefStore.PathVariable) ?? PrefStore.DefaultPath();
+        var prefs = PrefLocation.Find(_o.PrefsPath);
+        _o.CheckDistinctFiles(prefs.Path);
+        // Read once, before anything else: a script from a pipe cannot be read again.
+        var script = _o.InputScript is null ? null : ScriptedInputSource.Load(_o.InputScript);
+        if (_o.Screenshot is not null) CheckWritable(_o.Screenshot);
+
         var rt = GameRuntime.Create(new GameRuntimeOptions
         {
-            PrefsPath = prefsPath,
+            PrefsPath = prefs.Path,
+            PrefsPathNamed = prefs.NamedByPlayer,
             Build = BuildSettings.FromAssembly(typeof(GameHost).Assembly),
         });
-        rt.Log.Written += e => (e.Level == LogLevel.Info ? Console.Out : _errors).WriteLine(Prefix(e.Level) + e.Message);
+        // What the runtime logged while it was put together (a damaged store moved aside) is shown too.
+        var early = rt.Log.Entries.ToArray();
+        rt.Log.Written += Show;
+        foreach (var e in early) Show(e);
         rt.Screen.SetSurfaceSize(_o.Width, _o.Height);
 
         if (!rt.Scenes.IsRegistered(_o.Scene))
         {
-            _errors.WriteLine($"error: no scene named '{_o.Scene}'. Scenes: {string.Join(", ", rt.Scenes.RegisteredNames.Order())}");
+            _errors.WriteLine($"error: no scene named '{MessageText.Echo(_o.Scene)}'. Scenes: {string.Join(", ", rt.Scenes.RegisteredNames.Order())}");
             return 2;
         }
-        if (_o.InputScript is not null) rt.Input.Source = ScriptedInputSource.Load(_o.InputScript);
+        if (script is not null) rt.Input.Source = script;
 
         using var telemetry = _o.Telemetry is null ? null : new Telemetry(new StreamWriter(_o.Telemetry), rt, CarTelemetry.Read);
-        return _o.Headless ? RunHeadless(rt, telemetry) : RunWindowed(rt, telemetry);
+        return _o.Headless ? RunHeadless(rt, telemetry) : RunWindowed(rt, telemetry, script);
+    }
+
+    private void Show(LogEntry e) => (e.Level == LogLevel.Info ? Console.Out : _errors).WriteLine(Prefix(e.Level) + e.Message);
+
+    /// <summary>Finds out before the run, not after it, that the screenshot cannot be written, and why.</summary>
+    private static void CheckWritable(string file)
+    {
+        var full = Path.GetFullPath(file);
+        if (Directory.Exists(full)) throw new UsageException($"the screenshot '{MessageText.Echo(file)}' is a folder");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            bool existed = File.Exists(full);
+            File.Open(full, FileMode.OpenOrCreate, FileAccess.Write).Dispose();
+            if (!existed) File.Delete(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"the screenshot '{MessageText.Echo(file)}' cannot be written: {ex.Message}");
+        }
     }
 
     private int RunHeadless(Runtime rt, Telemetry? telemetry)
@@ -54,7 +83,7 @@ public sealed class GameHost
         return 0;
     }
 
-    private int RunWindowed(Runtime rt, Telemetry? telemetry)
+    private int RunWindowed(Runtime rt, Telemetry? telemetry, ScriptedInputSource? script)
     {
         DesktopWindow window;
         try { window = DesktopWindow.Open(rt, _o.Width, _o.Height); }
@@ -66,7 +95,8 @@ public sealed class GameHost
         var audio = AudioSystem.Attach(rt, RaylibAudioOutput.TryOpen(rt.Log));
         window.followResolutionRequests = !_o.SizeGiven;
         window.Renderer.keepLastFrame = _o.Screenshot is not null;
-        if (_o.InputScript is not null) rt.Input.Source = ScriptedInputSource.Load(_o.InputScript);
+        // The window attached its own input; a script drives the run instead.
+        if (script is not null) rt.Input.Source = script;
         try
         {
             rt.Scenes.LoadImmediately(_o.Scene);
@@ -79,11 +109,8 @@ public sealed class GameHost
                 telemetry?.AfterFrame();
             }
             telemetry?.Finish();
-            if (_o.Screenshot is not null && !window.TakeScreenshot(Path.GetFullPath(_o.Screenshot)))
-            {
-                _errors.WriteLine($"error: could not write the screenshot '{_o.Screenshot}'");
-                return 4;
-            }
+            // The renderer logs why a screenshot failed; the exit status says that it did.
+            if (_o.Screenshot is not null && !window.TakeScreenshot(Path.GetFullPath(_o.Screenshot))) return 4;
             return 0;
         }
         finally

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Marivex.Engine;
 
 namespace Marivex.App;
 
@@ -35,19 +36,23 @@ public sealed record LaunchOptions
           --headless          run without a window or sound, as fast as possible
           --frames N          stop after N frames
           --seconds S         stop after S seconds of game time (while paused, real seconds count)
-          --dt S              fixed frame time in seconds for headless runs (default 1/60)
-          --screenshot FILE   write a PNG of the last frame (windowed runs)
+          --dt S              fixed frame time in seconds for headless runs (default 1/60), from 0.0001 to 0.3333
+                              (the engine never runs a frame longer than 1/3 s)
+          --screenshot FILE   write a PNG of the last frame to FILE, a name ending in .png (windowed runs)
           --prefs PATH        saved-progress file to use instead of the one in the user's data folder
-          --size WxH          window size in pixels (default 1280x720)
+          --size WxH          window size in pixels, from 320x240 to 16384x16384 (default 1280x720)
           --input FILE        drive the game from a script of lines '<game seconds> <action>' (counted as --seconds):
                                 key <Name> down|up
                                 axis Horizontal|Vertical <value>|release
                                 pointer <x> <y> down|move|up      (window pixels, top-left origin)
                                 accel <x> <y> <z>
+                              read once, so it may be a pipe; at most 1000 characters a line, 16 Mi in all
           --telemetry FILE    write one JSON object per game second and one at the end
           --help              show this text
 
-        Keys: arrows or WASD drive, Space hand brake, C camera, Escape menu/pause, F11 full screen.
+        --input, --telemetry, --screenshot and the saved-progress file must be different files.
+
+        Keys: arrows or WASD drive, Space hand brake, C camera, Escape menu/pause, F11 or Alt+Enter full screen.
         """;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -68,21 +73,54 @@ public sealed record LaunchOptions
                 "--headless" => o with { Headless = true },
                 "--frames" => o with { Frames = PositiveInt(a, Value()) },
                 "--seconds" => o with { Seconds = PositiveFloat(a, Value()) },
-                "--dt" => o with { FixedDt = PositiveFloat(a, Value()) },
-                "--screenshot" => o with { Screenshot = NonEmpty(a, Value()) },
+                "--dt" => o with { FixedDt = FrameTime(a, Value()) },
+                "--screenshot" => o with { Screenshot = Png(a, Value()) },
                 "--prefs" => o with { PrefsPath = NonEmpty(a, Value()) },
                 "--size" => WithSize(o, Value()),
                 "--input" => o with { InputScript = NonEmpty(a, Value()) },
                 "--telemetry" => o with { Telemetry = NonEmpty(a, Value()) },
                 "--help" or "-h" => o with { Help = true },
-                _ => throw new UsageException($"unknown option '{a}' (see --help)"),
+                _ => throw new UsageException($"unknown option '{MessageText.Echo(a)}' (see --help)"),
             };
         }
         if (o.Headless && o.Screenshot is not null) throw new UsageException("--screenshot needs a window; drop --headless");
         if (!o.Headless && o.FixedDt is not null) throw new UsageException("--dt applies to headless runs only");
         if (o.Headless && o.Frames is null && o.Seconds is null && !o.Help) throw new UsageException("--headless needs --frames or --seconds to know when to stop");
-        if (o.InputScript is not null && !File.Exists(o.InputScript)) throw new UsageException($"input script '{o.InputScript}' does not exist");
+        if (o.InputScript is not null && Directory.Exists(o.InputScript)) throw new UsageException($"input script '{MessageText.Echo(o.InputScript)}' is a folder, not a file");
+        if (o.InputScript is not null && !File.Exists(o.InputScript)) throw new UsageException($"input script '{MessageText.Echo(o.InputScript)}' does not exist");
+        o.CheckDistinctFiles(o.PrefsPath);
         return o;
+    }
+
+    /// <summary>Shortest and longest <c>--dt</c>: below the minimum a run's seconds never add up; above 1/3 s the engine caps each frame.</summary>
+    public const float MinFrameTime = 0.0001f, MaxFrameTime = 1f / 3f;
+
+    /// <summary>
+    /// Refuses a run in which one file would be both read and written, or written twice (the script
+    /// overwritten by the telemetry, the store by a screenshot). <paramref name="prefsPath"/> is the
+    /// saved-progress file, wherever it came from.
+    /// </summary>
+    public void CheckDistinctFiles(string? prefsPath)
+    {
+        var files = new (string Name, string? Path)[]
+        {
+            ("--input", InputScript), ("--telemetry", Telemetry), ("--screenshot", Screenshot),
+            (PrefsPath is null ? "the saved-progress file" : "--prefs", prefsPath),
+        };
+        for (int i = 0; i < files.Length; i++)
+            for (int j = i + 1; j < files.Length; j++)
+                if (files[i].Path is { } p && files[j].Path is { } q && SameFile(p, q))
+                    throw new UsageException($"{files[i].Name} and {files[j].Name} name the same file '{MessageText.Echo(p)}'; give each its own");
+    }
+
+    private static bool SameFile(string a, string b) =>
+        string.Equals(Canonical(a), Canonical(b), OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase);
+
+    private static string Canonical(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try { return File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return full; }
     }
 
     private static string NonEmpty(string opt, string v) =>
@@ -90,17 +128,29 @@ public sealed record LaunchOptions
 
     private static int PositiveInt(string opt, string v) =>
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n
-            : throw new UsageException($"{opt} takes a whole number above 0, not '{v}'");
+            : throw new UsageException($"{opt} takes a whole number above 0, not '{MessageText.Echo(v)}'");
 
     private static float PositiveFloat(string opt, string v) =>
         float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) && f > 0 ? f
-            : throw new UsageException($"{opt} takes a number above 0, not '{v}'");
+            : throw new UsageException($"{opt} takes a number above 0, not '{MessageText.Echo(v)}'");
+
+    private static float FrameTime(string opt, string v) =>
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= MinFrameTime && f <= MaxFrameTime ? f
+            : throw new UsageException($"{opt} takes a frame time from 0.0001 to 0.3333 seconds (1/3 s is the engine's longest frame), not '{MessageText.Echo(v)}'");
+
+    private static string Png(string opt, string v) =>
+        NonEmpty(opt, v).EndsWith(".png", StringComparison.OrdinalIgnoreCase) && Path.GetFileNameWithoutExtension(v).Length > 0 ? v
+            : throw new UsageException($"{opt} writes a PNG: name a file ending in .png, not '{MessageText.Echo(v)}'");
 
     private static LaunchOptions WithSize(LaunchOptions o, string v)
     {
+        // Digits only on each side: no signs, spaces or thousands separators.
         var parts = v.Split('x', 'X');
-        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 320 && h >= 240 && w <= 16384 && h <= 16384)
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w >= 320 && h >= 240 && w <= 16384 && h <= 16384)
             return o with { Width = w, Height = h, SizeGiven = true };
-        throw new UsageException($"--size takes WIDTHxHEIGHT of at least 320x240, not '{v}'");
+        throw new UsageException($"--size takes WIDTHxHEIGHT from 320x240 to 16384x16384, not '{MessageText.Echo(v)}'");
     }
 }

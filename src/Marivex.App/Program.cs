@@ -16,6 +16,11 @@ catch (UsageException ex)
     Console.Error.WriteLine("error: " + ex.Message);
     return 2;
 }
+catch (PrefStoreException ex)
+{
+    Console.Error.WriteLine("error: " + ex.Message + $" Name the saved-progress file with --prefs or {PrefStore.PathVariable}.");
+    return 2;
+}
 catch (InputScriptException ex)
 {
     Console.Error.WriteLine("error: " + ex.Message);
@@ -23,7 +28,7 @@ catch (InputScriptException ex)
 }
 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
 {
-    // A file named on the command line (telemetry, input script) cannot be opened.
+    // A file named on the command line (telemetry, input script, screenshot) cannot be opened.
     Console.Error.WriteLine("error: " + ex.Message);
     return 2;
 }

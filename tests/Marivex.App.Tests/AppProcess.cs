@@ -7,11 +7,22 @@ internal static class AppProcess
 {
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Marivex.App.dll");
 
-    public static (int code, string output) Run(params string[] args)
+    public static (int code, string output) Run(params string[] args) => Run(null, null, args);
+
+    /// <summary>
+    /// Runs the game with <paramref name="environment"/> changed (a null value removes the variable)
+    /// in <paramref name="workingDirectory"/>.
+    /// </summary>
+    public static (int code, string output) Run(IReadOnlyDictionary<string, string?>? environment, string? workingDirectory, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
+        if (environment is not null)
+            foreach (var (k, v) in environment)
+                if (v is null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -79,8 +79,11 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Call once per frame before <see cref="Runtime.Frame"/>: handles the full-screen keys and resizes.</summary>
     public void BeginFrame()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullScreen();
+        // Read through the runtime's input like every other key, so a script presses them too. These
+        // are the keys of the frame just run: each press shows here exactly once.
+        var input = _runtime.Input;
+        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
+        if (input.GetKeyDown(KeyCode.F11) || (alt && input.GetKeyDown(KeyCode.Return))) ToggleFullScreen();
         SyncScreen();
     }
 

@@ -12,6 +12,7 @@ public sealed class RaylibInputSource : IInputSource
 {
     private const int Slots = 512;
     private static readonly KeyboardKey[] Map = BuildMap();
+    private static readonly KeyCode[] Reverse = BuildReverse();
     private readonly bool[] _held = new bool[Slots];
 
     public Vector2 LeftStick { get; private set; }
@@ -26,6 +27,10 @@ public sealed class RaylibInputSource : IInputSource
             var k = Map[i];
             _held[i] = k != KeyboardKey.Null && Raylib.IsKeyDown(k);
         }
+        // A key pressed and released between two frames is not down any more; raylib queues the
+        // press, so it still counts as held for this one frame (and goes up in the next).
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            if ((uint)key < (uint)Reverse.Length && Reverse[key] != KeyCode.None) _held[(int)Reverse[key]] = true;
 
         if (Raylib.IsGamepadAvailable(0))
         {
@@ -57,6 +62,14 @@ public sealed class RaylibInputSource : IInputSource
 
     /// <summary>The raylib key for one of our key codes (Null when there is none).</summary>
     public static KeyboardKey ToRaylib(KeyCode key) => (uint)key < Slots ? Map[(int)key] : KeyboardKey.Null;
+
+    private static KeyCode[] BuildReverse()
+    {
+        var r = new KeyCode[(int)KeyboardKey.KeyboardMenu + 1];
+        for (int i = 0; i < Slots; i++)
+            if (Map[i] != KeyboardKey.Null && (int)Map[i] < r.Length) r[(int)Map[i]] = (KeyCode)i;
+        return r;
+    }
 
     private static KeyboardKey[] BuildMap()
     {

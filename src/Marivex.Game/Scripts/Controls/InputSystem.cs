@@ -141,11 +141,18 @@ public class InputSystem : Behaviour
 
     public void LoadLevel(string name) => Scenes.LoadScene(name);
 
+    private bool _reportedNoPauseMenu;
+
     public void Pause_Game()
     {
         var menu = FindObjectOfType<Pause_Menu>();
-        if (menu is null) Debug.Error("InputSystem: the scene has no Pause_Menu to pause with.");
-        else menu.Pause();
+        if (menu is not null) menu.Pause();
+        else if (!_reportedNoPauseMenu)
+        {
+            // Said once: a player pressing Escape again should not fill the log.
+            _reportedNoPauseMenu = true;
+            Debug.Error("InputSystem: the scene has no Pause_Menu to pause with.");
+        }
     }
 
     public void Switch_Camera()
