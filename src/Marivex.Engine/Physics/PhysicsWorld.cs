@@ -35,6 +35,7 @@ public sealed class PhysicsWorld : ISimulation
     private int _qMask;
     private bool _qTriggers;
     private Jitter2.Dynamics.RigidBody? _qIgnoreBody;
+    private Collider? _qCaster;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
 
@@ -517,8 +518,9 @@ public sealed class PhysicsWorld : ISimulation
         return Raycast(start, d / len, out hit, len, layerMask, queryTriggerInteraction);
     }
 
+    /// <param name="caster">A collider casting for itself (a wheel): colliders it ignores are not hit.</param>
     internal bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers,
-        Jitter2.Dynamics.RigidBody? ignoreBody, out RaycastHit hit)
+        Jitter2.Dynamics.RigidBody? ignoreBody, out RaycastHit hit, Collider? caster = null)
     {
         hit = default;
         if (!IsFinite(origin) || !IsFinite(direction) || !(maxDistance > 0f)) return false;
@@ -530,9 +532,11 @@ public sealed class PhysicsWorld : ISimulation
         _qMask = layerMask;
         _qTriggers = hitTriggers;
         _qIgnoreBody = ignoreBody;
+        _qCaster = caster is not null && caster.Id != 0 && _ignoredPairs.Count > 0 ? caster : null;
         bool found = _world.DynamicTree.RayCast(ShapeUtil.J(origin), ShapeUtil.J(dir), max, _rayPre, _rayPost,
             out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
         _qIgnoreBody = null;
+        _qCaster = null;
         if (!found || proxy is not RigidBodyShape shape) return false;
         var c = ColliderOf(shape);
         if (c is null) return false;
@@ -550,6 +554,7 @@ public sealed class PhysicsWorld : ISimulation
         var c = link.ColliderOf(shape);
         if (c is null) return false;
         if ((_qMask & (1 << c.gameObject.layer)) == 0) return false;
+        if (_qCaster is not null && c.Id != 0 && _ignoredPairs.Contains(PairKey(_qCaster.Id, c.Id))) return false;
         return _qTriggers || !c.isTrigger;
     }
 

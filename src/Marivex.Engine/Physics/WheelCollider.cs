@@ -144,7 +144,8 @@ public sealed class WheelCollider : Collider
         var attach = link.ToWorld(RelPosition + Vector3.Transform(center * Scale, RelRotation));
 
         int mask = world.GetLayerCollisionMask(gameObject.layer);
-        if (!world.CastRay(attach, -up, d + R, mask, false, body, out var hit))
+        // A wheel told to ignore a collider rolls through it as its body does.
+        if (!world.CastRay(attach, -up, d + R, mask, false, body, out var hit, this))
         {
             isGrounded = false;
             _extension = d;
