@@ -13,7 +13,17 @@ public sealed record DeviceCourse(
     float RoadHalfWidth,
     float WallOffset,
     Func<float, float, (Vector3 Position, Quaternion Rotation)> PoseAt,
-    IReadOnlyList<float> CornerApexes);
+    IReadOnlyList<float> CornerApexes)
+{
+    /// <summary>A built race track, as the devices see it.</summary>
+    public static DeviceCourse Of(Tracks.BuiltTrack track)
+    {
+        var p = track.Definition.Profile;
+        return new DeviceCourse(track.Length, p.RoadHalfWidth, p.WallOffset,
+            (d, lateral) => { var pose = track.PoseAt(d, lateral); return (pose.Position, pose.Rotation); },
+            track.Corners.Select(c => c.Apex).ToArray());
+    }
+}
 
 /// <summary>A speed-limit zone from one distance to another, with the limit it signs.</summary>
 public sealed record SpeedZoneSpec(float From, float To, float Limit = 40f);
@@ -88,6 +98,13 @@ public static class TrackDevices
         Timer? Clock,
         IReadOnlyList<TimedObjectDetroyer> TimedObjects);
 
+    /// <summary>A race level's devices: the track definition's own plan, or one laid out from its shape.</summary>
+    public static Built Place(Runtime rt, Tracks.BuiltTrack track, Transform? hud)
+    {
+        var course = DeviceCourse.Of(track);
+        return Place(rt, course, track.Definition.Devices ?? DevicePlan.For(course), hud);
+    }
+
     public static Built Place(Runtime rt, DeviceCourse course, DevicePlan plan, Transform? hud)
     {
         var root = rt.CreateObject("Track Devices");
@@ -119,7 +136,11 @@ public static class TrackDevices
         // Signs on both sides where the zone begins, and a red and white band across the road.
         var face = new Material("Standard", "Speed Limit Sign") { color = Color.white, mainTexture = SignTextures.SpeedLimit((int)z.Limit) };
         face.SetFloat("_Cutoff", 0.5f);
+        // The face is turned to the oncoming cars, so its texture runs the other way.
+        face.mainTextureScale = new Vector2(-1f, 1f);
         face.SetFloat("_Glossiness", 0.3f);
+        // Reflective sheeting: the face reads white against the sun too.
+        face.SetColor(Material.EmissionColorProperty, new Color(0.35f, 0.35f, 0.35f));
         var post = new Material("Standard", "Sign Post") { color = new Color(0.6f, 0.62f, 0.65f) };
         post.SetFloat("_Glossiness", 0.6f);
         foreach (float side in new[] { -1f, 1f })
@@ -137,10 +158,10 @@ public static class TrackDevices
         var stripes = new Material("Standard", "Zone Band")
         {
             color = Color.white,
-            mainTexture = ProceduralTextures.Stripes(64, 2, new Color(0.85f, 0.1f, 0.08f), new Color(0.95f, 0.95f, 0.92f)),
-            mainTextureScale = new Vector2(6f, 1f),
+            mainTexture = ProceduralTextures.Checker(64, 2, new Color(0.85f, 0.1f, 0.08f), new Color(0.95f, 0.95f, 0.92f)),
+            mainTextureScale = new Vector2(7f, 1f),
         };
-        Block(band.transform, "Paint", Vector3.Zero, new Vector3(2f * c.RoadHalfWidth, 0.01f, 1.2f), stripes);
+        Block(band.transform, "Paint", Vector3.Zero, new Vector3(2f * c.RoadHalfWidth, 0.01f, 2.5f), stripes);
         return limiter;
     }
 
@@ -198,8 +219,8 @@ public static class TrackDevices
 
         var wood = new Material("Standard", "Crate Wood")
         {
-            color = new Color(0.72f, 0.5f, 0.26f),
-            mainTexture = ProceduralTextures.Stripes(64, 4, new Color(0.85f, 0.62f, 0.34f), new Color(0.62f, 0.42f, 0.2f)),
+            color = Color.white,
+            mainTexture = ProceduralTextures.Stripes(64, 4, new Color(0.92f, 0.7f, 0.4f), new Color(0.74f, 0.52f, 0.28f)),
         };
         var paint = new Material("Standard", "Crate Paint") { color = new Color(0.95f, 0.62f, 0.05f) };
         const float s = 0.85f;

@@ -27,6 +27,8 @@ public sealed record TrackDefinition
     public IReadOnlyList<RampSpec> Ramps { get; init; } = Array.Empty<RampSpec>();
     /// <summary>Height in metres of the rolling land beyond the barriers (0: flat all round).</summary>
     public float Relief { get; init; }
+    /// <summary>Speed zones, wrong-way gates and breakable crates of a race on this track; null lays them out from the track's shape.</summary>
+    public Devices.DevicePlan? Devices { get; init; }
     /// <summary>Centre-line samples every so many metres; every mesh follows them.</summary>
     public float SampleSpacing { get; init; } = 2f;
 
