@@ -23,7 +23,11 @@ public static class TestTrackRig
         Joystick Joystick,
         SteeringWheel Wheel,
         Rotator Rotator,
-        UV_Panner Panner);
+        UV_Panner Panner,
+        GameObject MobileControls);
+
+    /// <summary>Which driving scene the rig serves: the free test drive, or a race that gates the input itself.</summary>
+    public enum Use { TestDrive, Race }
 
     /// <summary>
     /// Adds the rig to the scene being built. The scenery (a turning windmill and a scrolling chevron
@@ -33,7 +37,8 @@ public static class TestTrackRig
     /// <see cref="InputSystem"/> passes them in and the rig completes them instead of adding its own;
     /// their follow values are kept.
     /// </summary>
-    public static Parts Add(Runtime rt, Vector3 sceneryAt, float sceneryYaw = 0f, GameObject? mainCamera = null, InputSystem? input = null)
+    public static Parts Add(Runtime rt, Vector3 sceneryAt, float sceneryYaw = 0f, GameObject? mainCamera = null, InputSystem? input = null,
+        Use use = Use.TestDrive)
     {
         var (cameras, follow, follow2) = BuildCameras(rt, mainCamera);
         var hud = UiBuilder.Canvas(rt, "HUD", sortingOrder: 10);
@@ -41,18 +46,28 @@ public static class TestTrackRig
         hud.matchWidthOrHeight = 0f;
         var controls = BuildDrivingControls(hud.transform);
         input = WireInput(input ?? rt.CreateObject("Input System").AddComponent<InputSystem>(), controls);
+        // On the test track the player drives from the first frame; a race unlocks the input at its start.
+        input.canControl = use == Use.TestDrive;
         var dashboard = BuildDashboard(hud.transform);
         var counter = BuildFrameCounter(hud.transform);
         BuildCameraButton(hud.transform, input);
-        BuildSchemeButton(hud.transform, input);
-        BuildGarageButton(hud.transform, input);
-        BuildKeyHint(hud.transform);
         Devices.NitroDisplay.Add(hud.transform);
         Devices.SkidMarkLayer.Add(rt);
-        // No race here: nitro and skid marks are on from the start.
-        rt.CreateObject("Free Drive Release").AddComponent<Devices.FreeDriveRelease>();
+        if (use == Use.TestDrive)
+        {
+            BuildSchemeButton(hud.transform, input);
+            BuildGarageButton(hud.transform, input);
+            BuildKeyHint(hud.transform, "↑ ↓ ← →  drive     SPACE  hand brake     SHIFT  nitro     C  camera");
+            // No race here: nitro and skid marks are on from the start.
+            rt.CreateObject("Free Drive Release").AddComponent<Devices.FreeDriveRelease>();
+        }
+        else
+        {
+            BuildPauseButton(hud.transform, input);
+            BuildKeyHint(hud.transform, "↑ ↓ ← →  drive     SPACE  hand brake     SHIFT  nitro     C  camera     ESC  pause");
+        }
         var (rotator, panner) = BuildScenery(rt, sceneryAt, sceneryYaw);
-        return new Parts(cameras, follow, follow2, input, hud, dashboard, counter, controls.Stick, controls.Wheel, rotator, panner);
+        return new Parts(cameras, follow, follow2, input, hud, dashboard, counter, controls.Stick, controls.Wheel, rotator, panner, controls.Group);
     }
 
     /// <summary>
@@ -60,13 +75,14 @@ public static class TestTrackRig
     /// line: <paramref name="distance"/> metres along it, <paramref name="lateral"/> metres to its right (negative: left),
     /// facing the oncoming cars.
     /// </summary>
-    public static Parts Add(Runtime rt, Tracks.TrackSpline line, float distance, float lateral, GameObject? mainCamera = null, InputSystem? input = null)
+    public static Parts Add(Runtime rt, Tracks.TrackSpline line, float distance, float lateral, GameObject? mainCamera = null, InputSystem? input = null,
+        Use use = Use.TestDrive)
     {
         int i = line.IndexAt(distance);
         var at = line.Points[i] + line.Rights[i] * lateral;
         var t = line.Tangents[i];
         float yaw = MathF.Atan2(-t.X, -t.Z) * Mathf.Rad2Deg;
-        return Add(rt, at, yaw, mainCamera, input);
+        return Add(rt, at, yaw, mainCamera, input, use);
     }
 
     // ---------------------------------------------------------------- cameras
@@ -116,15 +132,13 @@ public static class TestTrackRig
 
     // ---------------------------------------------------------------- input and touch controls
 
-    private sealed record DrivingControls(GameObject Arrows, GameObject StickObject, Joystick Stick, SteeringWheel Wheel,
+    private sealed record DrivingControls(GameObject Group, GameObject Arrows, GameObject StickObject, Joystick Stick, SteeringWheel Wheel,
         HoldButton Left, HoldButton Right, HoldButton Gas, HoldButton Brake, HoldButton Hand);
 
     private static InputSystem WireInput(InputSystem input, DrivingControls c)
     {
         input.autoSwitchPlatform = false;
         input.controlType = InputType.Keyboard;
-        // No race controller on the test track: the player drives from the first frame.
-        input.canControl = true;
         input.joystick = c.StickObject;
         input.arrowKeys = c.Arrows;
 
@@ -144,6 +158,10 @@ public static class TestTrackRig
 
     private static DrivingControls BuildDrivingControls(Transform hud)
     {
+        // One group, so a race can show or hide every touch control at once.
+        var group = UiBuilder.Rect(hud, "Mobile Controls");
+        group.Stretch();
+        hud = group.transform;
         var arrows = UiBuilder.Rect(hud, "Arrow Keys");
         var left = PadButton(arrows.transform, "Steer Left", "◄", new Vector2(0f, 0f), new Vector2(150f, 150f), new Vector2(180f, 180f), UiPalette.PanelRaised);
         var right = PadButton(arrows.transform, "Steer Right", "►", new Vector2(0f, 0f), new Vector2(360f, 150f), new Vector2(180f, 180f), UiPalette.PanelRaised);
@@ -153,7 +171,7 @@ public static class TestTrackRig
 
         var stick = BuildJoystick(hud);
         var wheel = BuildSteeringWheel(hud);
-        return new DrivingControls(arrows.gameObject, stick.gameObject, stick, wheel, left, right, gas, brake, hand);
+        return new DrivingControls(group.gameObject, arrows.gameObject, stick.gameObject, stick, wheel, left, right, gas, brake, hand);
     }
 
     private static HoldButton PadButton(Transform parent, string name, string caption, Vector2 anchor, Vector2 offset, Vector2 size, Color color, int fontSize = 64)
@@ -253,12 +271,21 @@ public static class TestTrackRig
         ((Image)button.targetGraphic!).color = UiPalette.Panel with { a = 0.85f };
     }
 
-    private static void BuildKeyHint(Transform hud)
+    /// <summary>The on-screen pause, for touch play; the keyboard pauses with Escape.</summary>
+    private static void BuildPauseButton(Transform hud, InputSystem input)
+    {
+        var button = UiBuilder.Button(hud, "II", input.Pause_Game, ButtonStyle.Secondary, 40, "Pause Button");
+        button.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-270f, -80f), new Vector2(120f, 96f));
+        button.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        ((Image)button.targetGraphic!).color = UiPalette.Panel with { a = 0.85f };
+    }
+
+    private static void BuildKeyHint(Transform hud, string keys)
     {
         var strip = UiBuilder.Image(hud, UiPalette.Backdrop with { a = 0.45f }, "Key Hint", cornerRadius: 18f);
-        strip.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(1040f, 52f));
+        strip.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(1240f, 52f));
         strip.raycastTarget = false;
-        var text = UiBuilder.Label(strip.transform, "↑ ↓ ← →  drive     SPACE  hand brake     SHIFT  nitro     C  camera", UiBuilder.SmallSize - 2, TextAnchor.MiddleCenter, UiPalette.TextMuted);
+        var text = UiBuilder.Label(strip.transform, keys, UiBuilder.SmallSize - 2, TextAnchor.MiddleCenter, UiPalette.TextMuted);
         text.rectTransform.Stretch();
     }
 

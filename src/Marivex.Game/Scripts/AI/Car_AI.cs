@@ -1,13 +1,222 @@
+using System.Collections;
+using System.Numerics;
 using Marivex.Engine;
 
 namespace Marivex;
 
 /// <summary>
-/// The computer driver every car carries (switched off while the player drives). For now it holds
-/// only its sensor point; the driving itself arrives with the race.
+/// The computer driver every car carries (switched off while the player drives). It steers along the
+/// waypoint path, bends that course away from what its four ray sensors see, backs away when stuck
+/// against something and puts a car that stays nearly still back on the path. It drives only through
+/// the controller's <c>throttleInput</c> and <c>steerInput</c>.
 /// </summary>
 public class Car_AI : Behaviour
 {
+    // ---- settings
+    /// <summary>Rate of the steering ease, per second.</summary>
+    public float steerSensibility = 20f;
+    public bool canRespawn = true;
+    public float respawnYOffset = 1f;
+    /// <summary>Name of the scene object that carries the <see cref="Waypoint_System"/>.</summary>
+    public string pathName = "Path_1";
+    /// <summary>Distance to the target waypoint at which the next one becomes the target.</summary>
+    public float remainingDistance = 22f;
     /// <summary>Origin of the sensor rays, the car's ground check and the cameras' first look-at point.</summary>
     public Transform? rayPosition;
+    public int cornerSensorLength = 20;
+    public int cornerSensorAngle = 39;
+    public int centerSensorLength = 30;
+    public int centerSensorAngle = 13;
+    /// <summary>Layers the rays can hit; empty means they hit nothing.</summary>
+    public LayerMask raycastLayers;
+
+    // ---- race state
+    public int currentWaypoint;
+    public bool raceStarted;
+    public bool canReverseCheck;
+    /// <summary>While set the driver gives no throttle.</summary>
+    public bool brakeTrigger;
+    public int currentLap;
+    public Waypoint_System? path;
+
+    // ---- internal state
+    private List<Transform> waypoints = new();
+    private ZarnCarController? vController;
+    private Rigidbody? body;
+    private float newSteer;
+    private float steerInput_Temp;
+    private bool followWaypoint;
+    private bool cornerRight_Hit, cornerLeft_Hit, centerRight_Hit, centerLeft_Hit;
+    private float steerInput_cornerRight, steerInput_cornerLeft, steerInput_centerRight, steerInput_centerLeft;
+    private float carSpeed;
+    private bool checkReversing;
+    private bool isReversing;
+    private bool respawnCheking;
+    private bool respawnCheck_1, respawnCheck_2, respawnCheck_3, respawnCheck_4;
+
+    private static readonly WaitForSeconds OneSecond = new(1f), TwoSeconds = new(2f), ThreeSeconds = new(3f);
+
+    protected override void Start()
+    {
+        path = Find(pathName)?.GetComponent<Waypoint_System>();
+        if (path is not null) waypoints = path.waypoints;
+        else if (FindObjectOfType<Race_Manager>() is not null)
+            Debug.Error($"Car_AI on '{name}': no object named '{pathName}' with a Waypoint_System; the car has no path to follow.");
+
+        var record = GetComponent<Car_Position>();
+        currentLap = 0;
+        if (record is not null)
+        {
+            record.currentLap = currentLap;
+            var checkpoints = FindObjectOfType<Checkpoint_Manager>()?.checkpoints;
+            if (checkpoints is { Count: > 0 }) record.nextCheckpoint = checkpoints[0];
+            record.currentCheckpoint = 0;
+        }
+        vController = GetComponent<ZarnCarController>();
+        body = GetComponent<Rigidbody>();
+    }
+
+    protected override void Update()
+    {
+        if (!raceStarted || vController is null) return;
+        var list = waypoints;
+        if (list.Count > 0)
+        {
+            if ((uint)currentWaypoint >= (uint)list.Count) currentWaypoint = 0;
+            var target = list[currentWaypoint].position;
+            target.Y = transform.position.Y;
+            var r = transform.InverseTransformPoint(target);
+            float distance = r.Length();
+            newSteer = followWaypoint && distance > 1e-6f ? r.X / distance : 0f;
+            if (distance <= remainingDistance)
+            {
+                currentWaypoint++;
+                if (currentWaypoint >= list.Count) currentWaypoint = 0;
+            }
+        }
+        else newSteer = 0f;
+
+        float goal = Math.Clamp(newSteer + steerInput_Temp, -1f, 1f);
+        float s = Mathf.Lerp(vController.steerInput, goal, Time.deltaTime * steerSensibility);
+        vController.steerInput = isReversing ? -s : s;
+        vController.throttleInput = brakeTrigger ? 0f : isReversing ? -1f : 1f;
+    }
+
+    protected override void FixedUpdate() => AI_Sensors();
+
+    /// <summary>The four rays, the push they give the steering, and the reversing and respawn triggers.</summary>
+    public void AI_Sensors()
+    {
+        carSpeed = (body?.velocity.Length() ?? 0f) * 3.6f;
+
+        cornerRight_Hit = cornerLeft_Hit = centerRight_Hit = centerLeft_Hit = false;
+        steerInput_cornerRight = steerInput_cornerLeft = steerInput_centerRight = steerInput_centerLeft = 0f;
+        if (rayPosition is not null && raycastLayers.value != 0)
+        {
+            var origin = rayPosition.position;
+            var forward = transform.forward;
+            var up = transform.up;
+            if (Sense(origin, forward, up, cornerSensorAngle, cornerSensorLength, out float t)) { cornerRight_Hit = true; steerInput_cornerRight = -0.5f * (1f - t); }
+            if (Sense(origin, forward, up, -cornerSensorAngle, cornerSensorLength, out t)) { cornerLeft_Hit = true; steerInput_cornerLeft = 0.5f * (1f - t); }
+            if (Sense(origin, forward, up, centerSensorAngle, centerSensorLength, out t)) { centerRight_Hit = true; steerInput_centerRight = -(1f - t); }
+            if (Sense(origin, forward, up, -centerSensorAngle, centerSensorLength, out t))
+            {
+                centerLeft_Hit = true;
+                steerInput_centerLeft = 1f - t;
+                // Dead ahead: turn right.
+                if (centerRight_Hit) steerInput_centerRight = 1f;
+            }
+        }
+        bool anyHit = cornerRight_Hit || cornerLeft_Hit || centerRight_Hit || centerLeft_Hit;
+        steerInput_Temp = anyHit ? steerInput_cornerRight + steerInput_centerLeft + steerInput_centerRight + steerInput_cornerLeft : 0f;
+        followWaypoint = MathF.Abs(steerInput_Temp) <= 0.5f;
+
+        if (canReverseCheck && carSpeed <= 10f && anyHit && !checkReversing) StartRoutine(Check_Reversing());
+        if (canRespawn) Respawn_Check();
+    }
+
+    /// <summary>One ray turned <paramref name="angle"/> degrees right of straight ahead; t is the hit's fraction of its length.</summary>
+    private bool Sense(Vector3 origin, Vector3 forward, Vector3 up, float angle, float length, out float t)
+    {
+        t = 1f;
+        if (length <= 0f) return false;
+        var dir = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, angle * Mathf.Deg2Rad));
+        if (!Physics.Raycast(origin, dir, out var hit, length, raycastLayers.value, QueryTriggerInteraction.Ignore)) return false;
+        if (hit.collider.isTrigger || hit.collider.transform.root == transform.root) return false;
+        t = Math.Clamp(hit.distance / length, 0f, 1f);
+        return true;
+    }
+
+    public IEnumerator Check_Reversing()
+    {
+        checkReversing = true;
+        yield return OneSecond;
+        if (carSpeed <= 10f) isReversing = true;
+        yield return ThreeSeconds;
+        isReversing = false;
+        yield return TwoSeconds;
+        checkReversing = false;
+    }
+
+    public void Respawn_Check()
+    {
+        if (canReverseCheck && carSpeed <= 7f && !respawnCheking) StartRoutine(Check_Respawn());
+    }
+
+    public IEnumerator Check_Respawn()
+    {
+        respawnCheking = true;
+        yield return OneRealSecond();
+        if (!StillSlow()) yield break;
+        respawnCheck_1 = true;
+        yield return OneRealSecond();
+        if (!StillSlow()) yield break;
+        respawnCheck_2 = true;
+        yield return OneRealSecond();
+        if (!StillSlow()) yield break;
+        respawnCheck_3 = true;
+        yield return OneRealSecond();
+        if (!StillSlow()) yield break;
+        respawnCheck_4 = true;
+
+        if (respawnCheck_1 && respawnCheck_2 && respawnCheck_3 && respawnCheck_4) PutBack();
+        checkReversing = false;
+        isReversing = false;
+        ClearRespawnFlags();
+    }
+
+    /// <summary>One time scale's worth of game seconds: a real second at any steady scale.</summary>
+    private WaitForSeconds OneRealSecond() => Time.timeScale == 1f ? OneSecond : new WaitForSeconds(Time.timeScale);
+
+    private bool StillSlow()
+    {
+        if (carSpeed <= 7f) return true;
+        ClearRespawnFlags();
+        return false;
+    }
+
+    private void ClearRespawnFlags() =>
+        respawnCheck_1 = respawnCheck_2 = respawnCheck_3 = respawnCheck_4 = respawnCheking = false;
+
+    /// <summary>Back on the waypoint passed last, facing the target level. Without one the car stays.</summary>
+    private void PutBack()
+    {
+        var list = waypoints;
+        int last = currentWaypoint - 1;
+        if ((uint)last >= (uint)list.Count || (uint)currentWaypoint >= (uint)list.Count) return;
+        var from = list[last];
+        var to = list[currentWaypoint];
+        if (!from.gameObject.Alive() || !to.gameObject.Alive()) return;
+        var at = from.position + new Vector3(0f, respawnYOffset, 0f);
+        transform.position = at;
+        transform.LookAt(new Vector3(to.position.X, at.Y, to.position.Z));
+    }
+
+    // Read-outs of the private state for tests and tools.
+    internal float CarSpeed => carSpeed;
+    internal float SteerPush => steerInput_Temp;
+    internal bool FollowWaypoint => followWaypoint;
+    internal bool IsReversing => isReversing;
+    internal bool CheckingReverse => checkReversing;
+    internal bool CheckingRespawn => respawnCheking;
 }

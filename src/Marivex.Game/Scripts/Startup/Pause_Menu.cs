@@ -28,4 +28,29 @@ public class Pause_Menu : Behaviour
         Time.timeScale = 0f;
         pauseMenu!.SetActive(true);
     }
+
+    /// <summary>Back to the race at its own time scale.</summary>
+    public void Resume()
+    {
+        Audio.masterVolume = 1f;
+        Time.timeScale = RaceTimeScale();
+        pauseMenu?.SetActive(false);
+    }
+
+    /// <summary>Reloads the race scene; the volume stays down until the new race raises it.</summary>
+    public void Restart() => Leave(Scenes.activeScene.name);
+
+    /// <summary>Leaves for the garage.</summary>
+    public void Exit() => Leave(GarageScene);
+
+    private void Leave(string scene)
+    {
+        Audio.masterVolume = 0f;
+        // The next scene must not start frozen.
+        Time.timeScale = RaceTimeScale();
+        if (Loading is not null) Loading.text = "Loading...";
+        Scenes.LoadScene(scene);
+    }
+
+    private float RaceTimeScale() => FindObjectOfType<Race_Manager>()?.timeScale ?? 1f;
 }

@@ -1,0 +1,23 @@
+using Marivex.Engine;
+
+namespace Marivex.Content.Race;
+
+/// <summary>What every car carries for a race beyond driving: its progress record with place markers, and the driver's sensor layers.</summary>
+public static class RaceParts
+{
+    public static Car_Position Add(Runtime rt, GameObject car, Car_AI ai, string racerName)
+    {
+        ai.raycastLayers = GameLayers.SensorMask;
+        SetLayer(car.transform, GameLayers.Car);
+        var record = car.AddComponent<Car_Position>();
+        record.RacerName = racerName;
+        record.localPositions = PlaceMarkers.Build(rt, car.transform);
+        return record;
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.gameObject.layer = layer;
+        for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i), layer);
+    }
+}

@@ -1,0 +1,42 @@
+namespace Marivex;
+
+public partial class Race_Manager
+{
+    /// <summary>
+    /// Ends the player's race: the computer takes the wheel, the result panel opens, the place becomes an
+    /// award. Only the first call pays; the computer keeps lapping the player's car after the finish.
+    /// </summary>
+    public void Finish_Race()
+    {
+        if (finishCount++ > 0) return;
+
+        var player = FindWithTag(Tags.Player);
+        var ai = player?.GetComponent<Car_AI>();
+        if (ai is not null) ai.enabled = true;
+        var input = FindObjectOfType<InputSystem>();
+        if (input is not null) input.canControl = false;
+        FindObjectOfType<CameraSwitch>()?.SelectCamera(0);
+
+        raceFinishUI?.SetActive(true);
+        var panel = FindActivePanel();
+        if (panel is not null)
+        {
+            panel.finishRaceMenu?.SetActive(true);
+            panel.startButton?.SetActive(false);
+            panel.raceUI?.SetActive(false);
+        }
+        mobileControls?.SetActive(false);
+        Update_Positions_Display();
+
+        int place = 3;
+        var sorted = sortedPositions;
+        for (int i = 0; i < 3 && i < sorted.Count; i++)
+            if (sorted[i].Name == playerName) { place = i; break; }
+        finishPlace = place;
+        panel?.Update_Award(place, levelID);
+
+        var startPanel = startUI?.GetComponent<Start_Finish_UI>();
+        if (startPanel?.totalScores is { } scores)
+            scores.text = _texts.Scores(Prefs.GetInt(PrefKeys.TotalScores));
+    }
+}
