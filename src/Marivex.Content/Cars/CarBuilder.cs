@@ -101,7 +101,7 @@ public static class CarBuilder
 
         var ai = root.AddComponent<Car_AI>();
         ai.rayPosition = ray.transform;
-        Race.RaceParts.Add(rt, root, ai, setup.Name);
+        Race.RaceParts.Add(rt, root, ai, setup.Tag == Tags.Player ? Race.RaceParts.PlayerName : setup.Name);
 
         var audio = root.AddComponent<ZarnCarAudio>();
         WireAudio(rt, root, audio);

@@ -5,6 +5,9 @@ namespace Marivex.Content.Race;
 /// <summary>What every car carries for a race beyond driving: its progress record with place markers, and the driver's sensor layers.</summary>
 public static class RaceParts
 {
+    /// <summary>The player's name in the standings; no computer driver is called so.</summary>
+    public const string PlayerName = "You";
+
     public static Car_Position Add(Runtime rt, GameObject car, Car_AI ai, string racerName)
     {
         ai.raycastLayers = GameLayers.SensorMask;

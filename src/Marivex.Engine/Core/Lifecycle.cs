@@ -129,25 +129,39 @@ internal sealed class Lifecycle
     }
 
     /// <summary>First runs: every behaviour enabled on an active object that has not started yet.</summary>
+    /// <remarks>
+    /// Objects created by a first run (a race building its grid) have their own first runs in the same
+    /// pass, so they are set up before anything looks at them at the end of this frame.
+    /// </remarks>
     public void RunStarts()
     {
         if (_pendingStart.Count == 0) return;
-        _startScratch.Clear();
-        _startScratch.AddRange(_pendingStart);
-        _pendingStart.Clear();
-        foreach (var b in _startScratch)
+        for (int pass = 0; pass < MaxStartPasses && _pendingStart.Count > 0; pass++)
         {
-            if (!b.IsAlive || b.Started) { b.PendingStart = false; continue; }
-            if (!b.isActiveAndEnabled) { _pendingStart.Add(b); continue; }
-            b.PendingStart = false;
-            b.Started = true;
-            if ((b.Entries & EntryPoints.Update) != 0) UpdateList.Add(b);
-            if ((b.Entries & EntryPoints.LateUpdate) != 0) LateUpdateList.Add(b);
-            if ((b.Entries & EntryPoints.FixedUpdate) != 0) FixedUpdateList.Add(b);
-            Invoke(b, static x => x.Start());
+            _startScratch.Clear();
+            _startScratch.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var b in _startScratch)
+            {
+                if (!b.IsAlive || b.Started) { b.PendingStart = false; continue; }
+                if (!b.isActiveAndEnabled) { _waitingStart.Add(b); continue; }
+                b.PendingStart = false;
+                b.Started = true;
+                if ((b.Entries & EntryPoints.Update) != 0) UpdateList.Add(b);
+                if ((b.Entries & EntryPoints.LateUpdate) != 0) LateUpdateList.Add(b);
+                if ((b.Entries & EntryPoints.FixedUpdate) != 0) FixedUpdateList.Add(b);
+                Invoke(b, static x => x.Start());
+            }
         }
         _startScratch.Clear();
+        // Switched off or inactive: they start in a later frame, once switched on.
+        _pendingStart.AddRange(_waitingStart);
+        _waitingStart.Clear();
     }
+
+    /// <summary>Bounds first runs that keep creating objects that create objects.</summary>
+    private const int MaxStartPasses = 32;
+    private readonly List<Behaviour> _waitingStart = new();
 
     public void Destroyed(Behaviour b)
     {

@@ -87,7 +87,7 @@ public class Car_AI : Behaviour
             target.Y = transform.position.Y;
             var r = transform.InverseTransformPoint(target);
             float distance = r.Length();
-            newSteer = followWaypoint && distance > 1e-6f ? r.X / distance : 0f;
+            newSteer = followWaypoint ? Bearing(r, distance) : 0f;
             if (distance <= remainingDistance)
             {
                 currentWaypoint++;
@@ -100,6 +100,17 @@ public class Car_AI : Behaviour
         float s = Mathf.Lerp(vController.steerInput, goal, Time.deltaTime * steerSensibility);
         vController.steerInput = isReversing ? -s : s;
         vController.throttleInput = brakeTrigger ? 0f : isReversing ? -1f : 1f;
+    }
+
+    /// <summary>
+    /// The sine of the bearing to the target, positive to the right. A target behind the car gets full
+    /// lock toward its side: its sine alone would all but drive the car on, away from its path.
+    /// </summary>
+    internal static float Bearing(Vector3 local, float distance)
+    {
+        if (distance <= 1e-6f) return 0f;
+        if (local.Z >= 0f) return local.X / distance;
+        return local.X >= 0f ? 1f : -1f;
     }
 
     protected override void FixedUpdate() => AI_Sensors();
@@ -212,11 +223,11 @@ public class Car_AI : Behaviour
         transform.LookAt(new Vector3(to.position.X, at.Y, to.position.Z));
     }
 
-    // Read-outs of the private state for tests and tools.
-    internal float CarSpeed => carSpeed;
-    internal float SteerPush => steerInput_Temp;
-    internal bool FollowWaypoint => followWaypoint;
-    internal bool IsReversing => isReversing;
-    internal bool CheckingReverse => checkReversing;
-    internal bool CheckingRespawn => respawnCheking;
+    // Read-outs of the private state for tests, telemetry and tools.
+    public float CarSpeed => carSpeed;
+    public float SteerPush => steerInput_Temp;
+    public bool FollowWaypoint => followWaypoint;
+    public bool IsReversing => isReversing;
+    public bool CheckingReverse => checkReversing;
+    public bool CheckingRespawn => respawnCheking;
 }

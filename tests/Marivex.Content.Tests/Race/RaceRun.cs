@@ -1,0 +1,50 @@
+using System.Numerics;
+using Marivex.Content.Race;
+using Marivex.Content.Tracks;
+using Marivex.Engine;
+
+namespace Marivex.Content.Tests.Race;
+
+/// <summary>A race level loaded headless with its keyboard in the test's hands.</summary>
+internal sealed class RaceRun
+{
+    public const float Dt = 1f / 60f;
+    public Runtime Rt { get; }
+    public ManualInputSource Keys { get; } = new();
+    public Race_Manager Race { get; }
+
+    public RaceRun(RaceLevel level, Action<PrefStore>? prefs = null)
+    {
+        Rt = GameRuntime.Create(new GameRuntimeOptions());
+        prefs?.Invoke(Rt.Service<PrefStore>());
+        Rt.Input.Source = Keys;
+        RaceScene.Register(Rt, level);
+        Rt.Scenes.LoadImmediately(level.SceneName);
+        Race = Rt.FindObjectOfType<Race_Manager>()!;
+    }
+
+    public void Frames(int n) { for (int i = 0; i < n; i++) Rt.Frame(Dt); }
+    public void Seconds(float s) => Frames((int)MathF.Round(s / Dt));
+
+    public GameObject Player => Rt.FindWithTag("Player")!;
+
+    /// <summary>The test track's circuit raced as a level: small and quick, for the race's own rules.</summary>
+    public static RaceLevel TestCircuit(int cars = 6, int laps = 3) => new(0, "RaceTest", rt =>
+    {
+        var line = TestTrackScene.Line();
+        var p = TestTrackScene.Profile;
+        var track = rt.CreateObject("Track");
+        TrackBuilder.Ground(rt, Scenery.Centre(line), 1600f, track.transform);
+        TrackBuilder.Road(rt, line, p, track.transform);
+        var walls = TrackBuilder.Walls(rt, line, p, track.transform);
+        SetLayer(walls.transform, GameLayers.Barrier);
+        TrackBuilder.StartLine(rt, line, p, line.IndexAt(TestTrackScene.StartDistance), track.transform);
+        return SplineCourse.From("Test Circuit", line, p, TestTrackScene.StartDistance);
+    }) { Cars = cars, TotalLaps = laps };
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.gameObject.layer = layer;
+        for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i), layer);
+    }
+}
