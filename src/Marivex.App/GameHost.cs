@@ -30,6 +30,7 @@ public sealed class GameHost
             PrefsPath = prefs.Path,
             PrefsPathNamed = prefs.NamedByPlayer,
             Build = BuildSettings.FromAssembly(typeof(GameHost).Assembly),
+            Autopilot = _o.Autopilot,
         });
         // What the runtime logged while it was put together (a damaged store moved aside) is shown too.
         var early = rt.Log.Entries.ToArray();
@@ -120,8 +121,11 @@ public sealed class GameHost
         }
     }
 
+    private readonly RaceEnd _raceEnd = new();
+
     private bool Done(Runtime rt, long frames) =>
         rt.Application.QuitRequested
+        || (_o.Autopilot && _o.Frames is null && _o.Seconds is null && _raceEnd.IsOver(rt))
         || (_o.Frames is { } f && frames >= f)
         // Game seconds; a run paused at time scale 0 counts real seconds, so it still ends.
         || (_o.Seconds is { } s && rt.Time.runTime >= s - 1e-6);

@@ -25,6 +25,8 @@ public sealed record LaunchOptions
     public bool SizeGiven { get; init; }
     public string? InputScript { get; init; }
     public string? Telemetry { get; init; }
+    /// <summary>The computer drives the player's car in a race, from the start button on.</summary>
+    public bool Autopilot { get; init; }
     public bool Help { get; init; }
 
     public const string HelpText = """
@@ -47,12 +49,28 @@ public sealed record LaunchOptions
                                 pointer <x> <y> down|move|up      (window pixels, top-left origin)
                                 accel <x> <y> <z>
                               read once, so it may be a pipe; at most 1000 characters a line, 16 Mi in all
-          --telemetry FILE    write one JSON object per game second and one at the end
+          --telemetry FILE    write one JSON object per game second and one at the end (fields below)
+          --autopilot         in a race level, press start and let the computer driver drive the player's car
+                              from the release; without --frames/--seconds the run ends once every car has
+                              completed its laps, or 120 game seconds after the player's finish
           --help              show this text
 
         --input, --telemetry, --screenshot and the saved-progress file must be different files.
 
-        Keys: arrows or WASD drive, Space hand brake, C camera, Escape menu/pause, F11 or Alt+Enter full screen.
+        Telemetry fields (one JSON object per line):
+          scene, frame, time (game seconds), fps (real frames per second; the last line: the whole run), final (last line)
+          player: position [x,y,z], currentSpeed (mph), currentGear, Revs
+          race (race levels only):
+            state       "grid" | "countdown" | "racing" | "finished" (the player's race)
+            countdown   the countdown picture on show, 0-3, or -1
+            place, lap  the player's place (1 = leader) and lap, as the race panel shows them
+            totalLaps, timeScale (the engine's time scale now), paused (the pause panel is up)
+            standings   [{name, place, lap, checkpoint}] in place order
+            finish      {place (0 gold, 1 bronze, 2 silver, 3 none), totalScores} once the player has finished
+            results     [{name, laps, place (finishing order, 0 while racing), time (s from the release)}] on the last line
+
+        Keys: arrows or WASD drive, Space hand brake, Left Shift nitro, C camera, F start a race, Escape menu/pause,
+        F11 or Alt+Enter full screen.
         """;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -79,13 +97,15 @@ public sealed record LaunchOptions
                 "--size" => WithSize(o, Value()),
                 "--input" => o with { InputScript = NonEmpty(a, Value()) },
                 "--telemetry" => o with { Telemetry = NonEmpty(a, Value()) },
+                "--autopilot" => o with { Autopilot = true },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new UsageException($"unknown option '{MessageText.Echo(a)}' (see --help)"),
             };
         }
         if (o.Headless && o.Screenshot is not null) throw new UsageException("--screenshot needs a window; drop --headless");
         if (!o.Headless && o.FixedDt is not null) throw new UsageException("--dt applies to headless runs only");
-        if (o.Headless && o.Frames is null && o.Seconds is null && !o.Help) throw new UsageException("--headless needs --frames or --seconds to know when to stop");
+        if (o.Headless && o.Frames is null && o.Seconds is null && !o.Autopilot && !o.Help)
+            throw new UsageException("--headless needs --frames, --seconds or --autopilot to know when to stop");
         if (o.InputScript is not null && Directory.Exists(o.InputScript)) throw new UsageException($"input script '{MessageText.Echo(o.InputScript)}' is a folder, not a file");
         if (o.InputScript is not null && !File.Exists(o.InputScript)) throw new UsageException($"input script '{MessageText.Echo(o.InputScript)}' does not exist");
         o.CheckDistinctFiles(o.PrefsPath);

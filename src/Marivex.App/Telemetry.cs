@@ -69,6 +69,7 @@ public sealed class Telemetry : IDisposable
             }
             sb.Append('}');
         }
+        RaceTelemetry.Append(sb, _rt, final, Json);
         sb.Append('}');
         _out.WriteLine(sb.ToString());
         _out.Flush();

@@ -13,6 +13,8 @@ public sealed record GameRuntimeOptions
     public BuildSettings? Build { get; init; }
     /// <summary>Where sound goes; null mixes silently.</summary>
     public IAudioOutput? AudioOutput { get; init; }
+    /// <summary>Races drive the player's car by computer, from the start on.</summary>
+    public bool Autopilot { get; init; }
 }
 
 /// <summary>Builds a runtime with every engine service the game's scenes expect, and registers the scenes.</summary>
@@ -31,6 +33,7 @@ public static class GameRuntime
         rt.SetService(new ShaderGlobals());
         AdvertisingService.Attach(rt);
         AnalyticsService.Attach(rt, prefs);
+        rt.SetService(new Race.RaceOptions { Autopilot = options.Autopilot });
         SceneCatalog.RegisterAll(rt);
         return rt;
     }

@@ -59,6 +59,8 @@ public static class RaceScene
             0f, cameraRig, input, Scenes.TestTrackRig.Use.Race);
         race.mobileControls = rig.MobileControls;
         RaceUi.Build(rt, race, cars, course.Title);
+        managerObject.AddComponent<RaceClassification>();
+        if (rt.GetService<RaceOptions>()?.Autopilot == true) managerObject.AddComponent<Autopilot>();
         return race;
     }
 

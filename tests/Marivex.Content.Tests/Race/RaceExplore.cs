@@ -30,8 +30,8 @@ public class RaceExplore(ITestOutputHelper output)
                 if (ai.raceStarted && ai.CarSpeed < 7f) slow[i] += RaceRun.Dt; else slow[i] = 0;
                 worstSlow[i] = MathF.Max(worstSlow[i], slow[i]);
                 if (c.currentLap != lastLap[i]) { if (lastLap[i] > 0) laps[i].Add((t - lapStart[i]).ToString("0.0")); lapStart[i] = t; lastLap[i] = c.currentLap; }
-                if (i == 1 && f % 30 == 0 && t > 8 && t < 60)
-                    output.WriteLine($"{t:0.0} {c.RacerName} v{ai.CarSpeed:0} steer{c.GetComponent<ZarnCarController>()!.steerInput:0.00} push{ai.SteerPush:0.00} fw{ai.FollowWaypoint} rev{ai.IsReversing} wp{ai.currentWaypoint} C{c.currentCheckpoint} pos{c.transform.position}");
+                if (slow[i] > 6f && f % 30 == 0)
+                    output.WriteLine($"{t:0.0} {c.RacerName} v{ai.CarSpeed:0} steer{c.GetComponent<ZarnCarController>()!.steerInput:0.00} push{ai.SteerPush:0.00} fw{ai.FollowWaypoint} rev{ai.IsReversing} wp{ai.currentWaypoint} C{c.currentCheckpoint} up{c.transform.up.Y:0.00} pos{c.transform.position}");
             }
             if (cars.All(c => c.currentLap > 3)) break;
         }

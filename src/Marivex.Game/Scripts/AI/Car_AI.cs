@@ -209,12 +209,16 @@ public class Car_AI : Behaviour
     private void ClearRespawnFlags() =>
         respawnCheck_1 = respawnCheck_2 = respawnCheck_3 = respawnCheck_4 = respawnCheking = false;
 
-    /// <summary>Back on the waypoint passed last, facing the target level. Without one the car stays.</summary>
+    /// <summary>
+    /// Back on the waypoint passed last, facing the target level. The path is a loop, so with waypoint 0
+    /// as the target the last one was passed last; a car stuck just before the line is put back too.
+    /// Without a path the car stays.
+    /// </summary>
     private void PutBack()
     {
         var list = waypoints;
-        int last = currentWaypoint - 1;
-        if ((uint)last >= (uint)list.Count || (uint)currentWaypoint >= (uint)list.Count) return;
+        if (list.Count < 2 || (uint)currentWaypoint >= (uint)list.Count) return;
+        int last = currentWaypoint == 0 ? list.Count - 1 : currentWaypoint - 1;
         var from = list[last];
         var to = list[currentWaypoint];
         if (!from.gameObject.Alive() || !to.gameObject.Alive()) return;

@@ -7,6 +7,7 @@ public partial class Race_Manager
 {
     private readonly List<Car_AI> _drivers = new();
     private readonly List<GameObject> _racers = new();
+    private readonly List<Racer_Nitro> _racerNitro = new();
 
     /// <summary>The start button: a start request, accepted once (also during the grid wait).</summary>
     public void StartRace_Button()
@@ -33,6 +34,7 @@ public partial class Race_Manager
         FindObjectOfType<Start_Counter>()?.StartCounter();
         yield return new WaitForSeconds(timeScale * counterNumbers);
 
+        released = true;
         Runtime.FindObjectsOfType(_drivers);
         foreach (var ai in _drivers)
         {
@@ -50,7 +52,10 @@ public partial class Race_Manager
         foreach (var racer in _racers) racer.GetComponent<ZarnCarAudio>()?.Play_StartSkid_Sound();
         var pause = FindObjectOfType<Pause_Menu>();
         if (pause is not null) pause.raceIsStarted = true;
-        ReleaseRaceFlags();
+        var tank = FindObjectOfType<Nitro_Feature>();
+        if (tank is not null) tank.raceIsStarted = true;
+        Runtime.FindObjectsOfType(_racerNitro);
+        foreach (var n in _racerNitro) n.raceIsStarted = true;
         yield return new WaitForSeconds(playerCar?.startDuration ?? 0f);
 
         if (playerCar is not null) playerCar.shaking = false;
@@ -59,7 +64,4 @@ public partial class Race_Manager
         Runtime.FindObjectsOfType(_drivers);
         foreach (var ai in _drivers) ai.canReverseCheck = true;
     }
-
-    /// <summary>The race flags of the nitro systems, set at the release.</summary>
-    partial void ReleaseRaceFlags();
 }

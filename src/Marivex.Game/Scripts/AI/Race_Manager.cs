@@ -56,6 +56,8 @@ public partial class Race_Manager : Behaviour
     public string playerName = "Player";
     public bool canStart;
 
+    /// <summary>The cars have been let go.</summary>
+    public bool released { get; private set; }
     /// <summary>How many times the player's race has ended (the finish runs its award once).</summary>
     public int finishCount { get; private set; }
     /// <summary>The place the player finished in (0 = first), or -1 before the finish.</summary>
