@@ -6,19 +6,17 @@ namespace Marivex.Content.Race;
 public static class GameLayers
 {
     /// <summary>Walls and barriers: what a computer driver's sensors steer away from.</summary>
-    public const int Barrier = 8;
+    public const int Barrier = Tracks.TrackLayers.Barrier;
     /// <summary>Every collider of every car.</summary>
     public const int Car = 9;
 
     /// <summary>What the computer drivers' rays hit: barriers and other cars, never the road, so hills do not read as walls.</summary>
     public const int SensorMask = (1 << Barrier) | (1 << Car);
 
-    static GameLayers()
+    /// <summary>Names the layers for tools that show them; the numbers work without it.</summary>
+    public static void Define()
     {
-        Layers.Define(Barrier, "Barrier");
+        Tracks.TrackLayers.Define();
         Layers.Define(Car, "Car");
     }
-
-    /// <summary>Names the layers for tools that show them; the numbers work without it.</summary>
-    public static void Define() { }
 }

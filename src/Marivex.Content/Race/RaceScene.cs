@@ -1,11 +1,12 @@
 using System.Numerics;
 using Marivex.Content.Cars;
+using Marivex.Content.Tracks;
 using Marivex.Engine;
 
 namespace Marivex.Content.Race;
 
-/// <summary>What a race level is built from: its index, the track's builder and the race on it.</summary>
-public sealed record RaceLevel(int LevelID, string SceneName, Func<Runtime, RaceCourse> BuildTrack)
+/// <summary>What a race level is built from: its index (the award's key), its scene name and its track.</summary>
+public sealed record RaceLevel(int LevelID, string SceneName, TrackDefinition Track)
 {
     public int TotalLaps { get; init; } = 3;
     public float TimeScale { get; init; } = 1f;
@@ -33,14 +34,12 @@ public static class RaceScene
     public static Race_Manager Build(Runtime rt, RaceLevel level)
     {
         GameLayers.Define();
-        var course = level.BuildTrack(rt);
-        int cars = Math.Min(level.Cars, course.Grid.Count);
-        if (cars < level.Cars)
-            rt.Log.Error($"Race level '{level.SceneName}' has {course.Grid.Count} grid slots for {level.Cars} cars; {cars} start.");
+        var track = TrackBuilder.Build(rt, level.Track);
+        int cars = Math.Clamp(level.Cars, 1, PlaceMarkers.Count);
 
-        BuildCheckpoints(rt, course);
-        BuildPath(rt, course);
-        var spawns = BuildGrid(rt, course, cars);
+        BuildCheckpoints(rt, track);
+        BuildPath(rt, track);
+        var spawns = BuildGrid(rt, track, cars);
 
         var managerObject = rt.CreateObject("Race Manager");
         var race = managerObject.AddComponent<Race_Manager>();
@@ -53,12 +52,11 @@ public static class RaceScene
 
         // The race start looks for the input below the race manager.
         var input = rt.CreateObject("Input System", managerObject.transform).AddComponent<InputSystem>();
-        var first = course.Grid[0];
-        var cameraRig = ChaseCamera(rt, first);
-        var rig = Scenes.TestTrackRig.Add(rt, first.Position + Vector3.Transform(new Vector3(-26f, 0f, 40f), first.Rotation),
-            0f, cameraRig, input, Scenes.TestTrackRig.Use.Race);
+        var cameraRig = ChaseCamera(rt, track.GridSlot(0));
+        var rig = Scenes.TestTrackRig.Add(rt, track.Line, track.StartDistance + 40f, -(level.Track.Profile.WallOffset + 10f),
+            cameraRig, input, Scenes.TestTrackRig.Use.Race);
         race.mobileControls = rig.MobileControls;
-        RaceUi.Build(rt, race, cars, course.Title);
+        RaceUi.Build(rt, race, cars, level.Track.Name);
         managerObject.AddComponent<RaceClassification>();
         if (rt.GetService<RaceOptions>()?.Autopilot == true) managerObject.AddComponent<Autopilot>();
         return race;
@@ -79,53 +77,54 @@ public static class RaceScene
         return t;
     }
 
-    private static void BuildCheckpoints(Runtime rt, RaceCourse course)
+    private static void BuildCheckpoints(Runtime rt, BuiltTrack track)
     {
         var holder = rt.CreateObject("Checkpoints");
         var manager = holder.AddComponent<Checkpoint_Manager>();
-        manager.totalCheckpoints = course.Checkpoints.Count;
-        for (int i = 0; i < course.Checkpoints.Count; i++)
+        manager.totalCheckpoints = track.Checkpoints.Count;
+        for (int i = 0; i < track.Checkpoints.Count; i++)
         {
-            var gate = course.Checkpoints[i];
+            var gate = track.Checkpoints[i];
             var go = rt.CreateObject("Checkpoint " + i, holder.transform);
             go.transform.SetPositionAndRotation(gate.Position, gate.Rotation);
             go.layer = Layers.IgnoreRaycast;
             var box = go.AddComponent<BoxCollider>();
             box.size = gate.Size;
-            box.center = new Vector3(0f, gate.Size.Y / 2f, 0f);
             box.isTrigger = true;
             go.AddComponent<Checkpoint_Trigger>().currentCheckpoint = i;
             manager.checkpoints.Add(go.transform);
         }
     }
 
-    private static void BuildPath(Runtime rt, RaceCourse course)
+    private static void BuildPath(Runtime rt, BuiltTrack track)
     {
         var path = rt.CreateObject("Path_1");
         var system = path.AddComponent<Waypoint_System>();
-        for (int i = 0; i < course.Waypoints.Count; i++)
+        for (int i = 0; i < track.Waypoints.Count; i++)
         {
             var w = rt.CreateObject("Way " + i, path.transform);
-            w.transform.position = course.Waypoints[i];
+            w.transform.position = track.Waypoints[i];
             system.waypoints.Add(w.transform);
         }
     }
 
-    private static Transform[] BuildGrid(Runtime rt, RaceCourse course, int cars)
+    private static Transform[] BuildGrid(Runtime rt, BuiltTrack track, int cars)
     {
         var holder = rt.CreateObject("Grid");
         var slots = new Transform[cars];
         for (int i = 0; i < cars; i++)
         {
             var s = rt.CreateObject("Spawn " + i, holder.transform);
-            s.transform.SetPositionAndRotation(course.Grid[i].Position, course.Grid[i].Rotation);
+            var slot = track.GridSlot(i);
+            // A hair above the road, so the wheels settle onto it.
+            s.transform.SetPositionAndRotation(slot.Position + new Vector3(0f, 0.05f, 0f), slot.Rotation);
             slots[i] = s.transform;
         }
         return slots;
     }
 
     /// <summary>The main camera on its follow rig, placed behind the first grid slot.</summary>
-    private static GameObject ChaseCamera(Runtime rt, Placement first)
+    private static GameObject ChaseCamera(Runtime rt, TrackPose first)
     {
         var rig = rt.CreateObject("Camera Rig");
         rig.transform.position = first.Position + Vector3.Transform(new Vector3(0f, 3f, -8f), first.Rotation);

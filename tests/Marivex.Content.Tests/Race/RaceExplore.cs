@@ -9,7 +9,7 @@ public class RaceExplore(ITestOutputHelper output)
     [Fact]
     public void Explore()
     {
-        var run = new RaceRun(RaceRun.TestCircuit());
+        var run = new RaceRun(new Marivex.Content.Race.RaceLevel(0, "L", Marivex.Content.Tracks.TrackCatalog.Levels[0]));
         run.Seconds(3.5f);
         run.Race.StartRace_Button();
         var cars = run.Race.carPositions;

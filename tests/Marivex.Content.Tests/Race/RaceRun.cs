@@ -1,4 +1,3 @@
-using System.Numerics;
 using Marivex.Content.Race;
 using Marivex.Content.Tracks;
 using Marivex.Engine;
@@ -29,22 +28,6 @@ internal sealed class RaceRun
     public GameObject Player => Rt.FindWithTag("Player")!;
 
     /// <summary>The test track's circuit raced as a level: small and quick, for the race's own rules.</summary>
-    public static RaceLevel TestCircuit(int cars = 6, int laps = 3) => new(0, "RaceTest", rt =>
-    {
-        var line = TestTrackScene.Line();
-        var p = TestTrackScene.Profile;
-        var track = rt.CreateObject("Track");
-        TrackBuilder.Ground(rt, Scenery.Centre(line), 1600f, track.transform);
-        TrackBuilder.Road(rt, line, p, track.transform);
-        var walls = TrackBuilder.Walls(rt, line, p, track.transform);
-        SetLayer(walls.transform, GameLayers.Barrier);
-        TrackBuilder.StartLine(rt, line, p, line.IndexAt(TestTrackScene.StartDistance), track.transform);
-        return SplineCourse.From("Test Circuit", line, p, TestTrackScene.StartDistance);
-    }) { Cars = cars, TotalLaps = laps };
-
-    private static void SetLayer(Transform t, int layer)
-    {
-        t.gameObject.layer = layer;
-        for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i), layer);
-    }
+    public static RaceLevel TestCircuit(int cars = 6, int laps = 3) =>
+        new(0, "RaceTest", TestTrackScene.Definition) { Cars = cars, TotalLaps = laps };
 }

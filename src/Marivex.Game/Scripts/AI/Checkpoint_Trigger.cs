@@ -16,9 +16,11 @@ public class Checkpoint_Trigger : Behaviour
     private Checkpoint_Manager? _manager;
     private Race_Manager? _race;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => Pass(other.gameObject);
+
+    /// <summary>A car's collider object entering the volume.</summary>
+    internal void Pass(GameObject car)
     {
-        var car = other.gameObject;
         if (car.tag != PlayerTag && car.tag != RacerTag) return;
         var rec = car.GetComponent<Car_Position>();
         _manager ??= GetComponentInParent<Checkpoint_Manager>();
