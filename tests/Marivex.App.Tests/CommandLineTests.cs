@@ -22,7 +22,7 @@ public class CommandLineTests
     [InlineData("--frames 0 --headless", "--frames takes a whole number above 0")]
     [InlineData("--seconds -1 --headless", "--seconds takes a number above 0")]
     [InlineData("--size 100x100", "--size takes WIDTHxHEIGHT")]
-    [InlineData("--headless", "--headless needs --frames or --seconds")]
+    [InlineData("--headless", "--headless needs --frames, --seconds or --autopilot")]
     [InlineData("--headless --frames 1 --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--dt 0.1", "--dt applies to headless runs only")]
     [InlineData("--input /nonexistent/script.txt", "does not exist")]

@@ -57,14 +57,14 @@ public static class TestTrackRig
         {
             BuildSchemeButton(hud.transform, input);
             BuildGarageButton(hud.transform, input);
-            BuildKeyHint(hud.transform, "↑ ↓ ← →  drive     SPACE  hand brake     SHIFT  nitro     C  camera");
+            BuildKeyHint(hud.transform, "↑ ↓ ← →  drive     SPACE  hand brake     SHIFT  nitro     C  camera", 1040f);
             // No race here: nitro and skid marks are on from the start.
             rt.CreateObject("Free Drive Release").AddComponent<Devices.FreeDriveRelease>();
         }
         else
         {
             BuildPauseButton(hud.transform, input);
-            BuildKeyHint(hud.transform, "↑ ↓ ← →  drive     SPACE  hand brake     SHIFT  nitro     C  camera     ESC  pause");
+            BuildKeyHint(hud.transform, "↑ ↓ ← →  drive     SPACE  hand brake     SHIFT  nitro     C  camera     ESC  pause", 1200f);
         }
         var (rotator, panner) = BuildScenery(rt, sceneryAt, sceneryYaw);
         return new Parts(cameras, follow, follow2, input, hud, dashboard, counter, controls.Stick, controls.Wheel, rotator, panner, controls.Group);
@@ -280,10 +280,10 @@ public static class TestTrackRig
         ((Image)button.targetGraphic!).color = UiPalette.Panel with { a = 0.85f };
     }
 
-    private static void BuildKeyHint(Transform hud, string keys)
+    private static void BuildKeyHint(Transform hud, string keys, float width)
     {
         var strip = UiBuilder.Image(hud, UiPalette.Backdrop with { a = 0.45f }, "Key Hint", cornerRadius: 18f);
-        strip.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(1240f, 52f));
+        strip.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(width, 52f));
         strip.raycastTarget = false;
         var text = UiBuilder.Label(strip.transform, keys, UiBuilder.SmallSize - 2, TextAnchor.MiddleCenter, UiPalette.TextMuted);
         text.rectTransform.Stretch();
