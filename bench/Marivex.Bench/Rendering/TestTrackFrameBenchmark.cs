@@ -32,8 +32,8 @@ public static class TestTrackFrameBenchmark
         var input = new ManualInputSource();
 
         Console.WriteLine($"Test track, {frames} frames per case, GL: {GlContext.Gl!.GetStringS(Silk.NET.OpenGL.StringName.Renderer)}");
-        Console.WriteLine("| size | path | frame ms (mean) | frame ms (p95) | draw calls | triangles | culled | bytes/frame |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| size | path | frame ms (mean) | frame ms (p95) | draw calls | triangles | culled | uploads | bytes/frame |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var (w, h) in sizes)
         {
             win.SetSize(w, h);
@@ -48,7 +48,7 @@ public static class TestTrackFrameBenchmark
                 input.SetAxis(Input.Vertical, 0.8f);
                 for (int i = 0; i < 60; i++) { win.BeginFrame(); rt.Frame(1f / 60f); }
                 var times = new double[frames];
-                long draws = 0, tris = 0, culled = 0;
+                long draws = 0, tris = 0, culled = 0, uploads = 0;
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < frames; i++)
                 {
@@ -57,12 +57,12 @@ public static class TestTrackFrameBenchmark
                     rt.Frame(1f / 60f);
                     times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                     var st = win.Renderer.Stats;
-                    draws += st.drawCalls; tris += st.triangles; culled += st.culled;
+                    draws += st.drawCalls; tris += st.triangles; culled += st.culled; uploads += st.meshUploads;
                 }
                 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 double mean = times.Average();
                 Array.Sort(times);
-                Console.WriteLine($"| {rt.Screen.width}x{rt.Screen.height} | {path} | {mean:0.00} | {times[(int)(frames * 0.95)]:0.00} | {draws / frames} | {tris / frames} | {culled / frames} | {bytes / frames} |");
+                Console.WriteLine($"| {rt.Screen.width}x{rt.Screen.height} | {path} | {mean:0.00} | {times[(int)(frames * 0.95)]:0.00} | {draws / frames} | {tris / frames} | {culled / frames} | {uploads / (double)frames:0.0} | {bytes / frames} |");
             }
         }
         win.Close();

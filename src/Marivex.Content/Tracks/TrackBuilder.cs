@@ -350,6 +350,9 @@ public static class TrackBuilder
     private static void Strip(MeshBuilder b, TrackSpline line, int i, int j, float from, float to, float y) =>
         b.QuadFacing(Edge(line, i, from, y), Edge(line, j, from, y), Edge(line, j, to, y), Edge(line, i, to, y), Up(line, i));
 
+    /// <summary>Edge of the squares the renderer culls a track mesh by, in metres.</summary>
+    public const float SectionSize = 50f;
+
     /// <summary>Every track mesh enters the scene here: one object with the mesh, its material and, when asked, a mesh collider.</summary>
     internal static GameObject Surface(Runtime rt, string name, Transform? parent, MeshBuilder mesh, Material mat, bool collider) =>
         Surface(rt, name, parent, mesh.Build(name), mat, collider);
@@ -357,6 +360,8 @@ public static class TrackBuilder
     internal static GameObject Surface(Runtime rt, string name, Transform? parent, Mesh mesh, Material mat, bool collider)
     {
         var go = rt.CreateObject(name, parent);
+        // Long merged meshes are culled in sections; small ones stay whole (the renderer decides).
+        mesh.sectionSize = SectionSize;
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         go.AddComponent<MeshRenderer>().sharedMaterial = mat;
         if (collider) go.AddComponent<MeshCollider>().sharedMesh = mesh;

@@ -17,6 +17,19 @@ public sealed class Mesh
     /// <summary>Hint that the mesh changes often (skid marks): the renderer streams it.</summary>
     public bool isDynamic { get; private set; }
 
+    /// <summary>
+    /// Edge in metres of the square columns (over X and Z, in the mesh's own space) the renderer
+    /// groups this mesh's triangles into, each culled on its own bounds; 0 draws it whole. For long
+    /// merged meshes, such as a track's barriers, whose whole bounds are always in view. The mesh's
+    /// arrays and colliders are not touched: the grouping lives in the GPU copy.
+    /// </summary>
+    public float sectionSize
+    {
+        get => _sectionSize;
+        set { float v = float.IsFinite(value) && value > 0f ? value : 0f; if (v != _sectionSize) { _sectionSize = v; Version++; } }
+    }
+    private float _sectionSize;
+
     public Vector3[] vertices { get => _vertices; set { _vertices = value; Version++; } }
     public Vector3[] normals { get; set; } = Array.Empty<Vector3>();
     public Vector4[] tangents { get; set; } = Array.Empty<Vector4>();

@@ -15,6 +15,13 @@ public sealed class MeshRenderer : Behaviour
 
     public bool castShadows { get; set; } = true;
 
+    /// <summary>
+    /// Farther than this from the camera (metres, to the nearest point of the bounds) the mesh, or
+    /// each section of a sectioned mesh, is not drawn; 0 draws it at any distance. For fine detail
+    /// that is smaller than a pixel out there (road paint, kerbs).
+    /// </summary>
+    public float maxDrawDistance { get; set; }
+
     public Material[] sharedMaterials { get => _materials; set { _materials = value; _ownsMaterials = false; } }
     public Material? sharedMaterial
     {

@@ -127,3 +127,90 @@ public sealed class RendererCostTests
         Assert.Equal(GlWindowFixture.Width, r.frameWidth);
     });
 }
+
+/// <summary>Sectioned meshes: the GPU copy regrouped for culling, the same picture for less work.</summary>
+[Collection("GL")]
+public sealed class MeshSectionTests
+{
+    private readonly GlWindowFixture _gl;
+    public MeshSectionTests(GlWindowFixture gl) => _gl = gl;
+
+    /// <summary>A strip of quads from x 0.5 to 2.5 along +Z, one every metre, like a barrier along a straight.</summary>
+    private static Mesh Strip(int quads)
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        for (int i = 0; i < quads; i++)
+        {
+            int b = v.Count;
+            v.Add(new Vector3(0.5f, 0, i)); v.Add(new Vector3(0.5f, 0, i + 1)); v.Add(new Vector3(2.5f, 0, i + 1)); v.Add(new Vector3(2.5f, 0, i));
+            t.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+        }
+        var m = new Mesh { name = "Strip" };
+        m.vertices = v.ToArray();
+        m.triangles = t.ToArray();
+        m.RecalculateNormals();
+        return m;
+    }
+
+    [Fact]
+    public void SectionsHoldEveryTriangleOnceWithinTheirBounds()
+    {
+        var mesh = Strip(300);
+        var tris = mesh.triangles;
+        var dst = new uint[tris.Length + 6];
+        var sections = new List<MeshSection>();
+        new MeshSections().Build(mesh.vertices, tris, tris.Length, 50f, sub: 0, dst, dstStart: 6, sections);
+
+        Assert.Equal(6, sections.Count); // 300 m of strip in 50 m squares
+        Assert.Equal(6, sections[0].Start);
+        for (int k = 1; k < sections.Count; k++) Assert.Equal(sections[k - 1].Start + sections[k - 1].Count, sections[k].Start);
+        // Laid out in the order the strip reaches them.
+        for (int k = 1; k < sections.Count; k++) Assert.True(sections[k].Center.Z > sections[k - 1].Center.Z);
+
+        var original = new HashSet<(int, int, int)>();
+        for (int i = 0; i < tris.Length; i += 3) original.Add((tris[i], tris[i + 1], tris[i + 2]));
+        var seen = new HashSet<(int, int, int)>();
+        foreach (var s in sections)
+            for (int i = s.Start; i < s.Start + s.Count; i += 3)
+            {
+                var tri = ((int)dst[i], (int)dst[i + 1], (int)dst[i + 2]);
+                Assert.True(seen.Add(tri), "a triangle appears twice");
+                foreach (int vi in new[] { tri.Item1, tri.Item2, tri.Item3 })
+                    Assert.True(Vector3.Distance(mesh.vertices[vi], s.Center) <= s.Radius + 1e-3f, "vertex outside its section's bounds");
+            }
+        Assert.True(original.SetEquals(seen), "winding and triangles kept");
+    }
+
+    [Fact]
+    public void ASectionedMeshDrawsTheSamePictureAndCullsWhatIsOutOfView() => _gl.Run(() =>
+    {
+        RenderRig Draw(float sectionSize, float maxDistance)
+        {
+            var rig = new RenderRig(rt =>
+            {
+                var mesh = Strip(600);
+                mesh.sectionSize = sectionSize;
+                var go = RenderRig.Solid(rt, "Strip", mesh, new Vector3(-1.5f, -1, -300), new Material("Unlit") { color = Color.red });
+                go.GetComponent<MeshRenderer>()!.maxDrawDistance = maxDistance;
+            }, dark: true);
+            rig.Camera.farClipPlane = 1000f;
+            return rig.Frames();
+        }
+        using var whole = Draw(0f, 0f);
+        using var sectioned = Draw(40f, 0f);
+        Assert.Equal(0, whole.Window.Renderer.Stats.culled);
+        // The strip runs 300 m behind the camera and 300 m ahead: the sections behind are skipped...
+        var st = sectioned.Window.Renderer.Stats;
+        Assert.True(st.culled >= 7, $"culled sections: {st.culled}");
+        Assert.True(st.triangles < 700, $"triangles drawn: {st.triangles}");
+        Assert.Equal(2, st.drawCalls); // the visible stretch in one draw, and the copy to the screen
+        // ...and the picture does not change.
+        Assert.True(whole.MeanDifference(sectioned) < 0.002f, $"difference {whole.MeanDifference(sectioned)}");
+
+        // Beyond the draw distance nothing of it is drawn; the road in front still is.
+        using var near = Draw(40f, 60f);
+        Assert.True(near.Window.Renderer.Stats.triangles <= 240, $"near triangles {near.Window.Renderer.Stats.triangles}");
+        Assert.True(RenderRig.IsRed(near.Pixel(near.Width / 2, near.Height - 5)), "the near strip is drawn");
+    });
+}

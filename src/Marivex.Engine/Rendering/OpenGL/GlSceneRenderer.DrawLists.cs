@@ -30,6 +30,8 @@ internal sealed unsafe partial class GlSceneRenderer
             float scale = MaxScale(model);
             float radius = g.Radius * scale;
             if (FrustumCulling && !SphereVisible(center, radius)) { Stats.culled++; continue; }
+            float maxDistance = r.maxDrawDistance;
+            if (maxDistance > 0f && Vector3.Distance(center, _camPos) - radius > maxDistance) { Stats.culled++; continue; }
             float dist = Vector3.Distance(center, _camPos);
 
             var mats = r.sharedMaterials;
@@ -46,15 +48,13 @@ internal sealed unsafe partial class GlSceneRenderer
                 if (prog is null) continue;
                 var item = new DrawItem
                 {
-                    Renderer = r, Mesh = g, Material = mat, Program = prog, Sub = s,
+                    Renderer = r, Mesh = g, Material = mat, Program = prog,
+                    Start = g.SubStart[s], Count = g.SubCount[s],
                     Distance = dist, Model = model, Center = center, Radius = radius,
                 };
-                if (transparent) Add(ref _transparent, ref _transparentCount, item);
-                else
-                {
-                    Add(ref _opaque, ref _opaqueCount, item);
-                    if (deferred && !_needsEmission) _needsEmission = WritesEmission(prog, mat);
-                }
+                if (g.Sections is not null) AddSections(ref item, s, scale, maxDistance, transparent);
+                else AddItem(in item, transparent);
+                if (!transparent && deferred && !_needsEmission) _needsEmission = WritesEmission(prog, mat);
             }
         }
         for (int i = 0; i < _particles.Count; i++)
@@ -65,6 +65,62 @@ internal sealed unsafe partial class GlSceneRenderer
         }
         if (_opaqueCount > 1) _opaque.AsSpan(0, _opaqueCount).Sort(OpaqueOrder);
         if (_transparentCount > 1) _transparent.AsSpan(0, _transparentCount).Sort(BackToFront);
+    }
+
+    private void AddItem(in DrawItem item, bool transparent)
+    {
+        if (transparent) Add(ref _transparent, ref _transparentCount, item);
+        else Add(ref _opaque, ref _opaqueCount, item);
+    }
+
+    /// <summary>
+    /// One item per stretch of neighbouring visible sections of sub-mesh <paramref name="sub"/>:
+    /// sections lie back to back in the index buffer, so a stretch is one draw.
+    /// </summary>
+    private void AddSections(ref DrawItem item, int sub, float scale, float maxDistance, bool transparent)
+    {
+        var sections = item.Mesh!.Sections!;
+        bool open = false;
+        Vector3 lo = default, hi = default;
+        for (int k = 0; k < sections.Length; k++)
+        {
+            ref var sec = ref sections[k];
+            if (sec.Sub != sub) continue;
+            var c = Vector3.Transform(sec.Center, item.Model);
+            float r = sec.Radius * scale;
+            bool visible = (!FrustumCulling || SphereVisible(c, r))
+                && (maxDistance <= 0f || Vector3.Distance(c, _camPos) - r <= maxDistance);
+            if (!visible)
+            {
+                Stats.culled++;
+                if (open) { FlushStretch(ref item, lo, hi, transparent); open = false; }
+                continue;
+            }
+            var r3 = new Vector3(r);
+            if (!open)
+            {
+                open = true;
+                item.Start = sec.Start;
+                item.Count = 0;
+                lo = c - r3;
+                hi = c + r3;
+            }
+            else
+            {
+                lo = Vector3.Min(lo, c - r3);
+                hi = Vector3.Max(hi, c + r3);
+            }
+            item.Count += sec.Count;
+        }
+        if (open) FlushStretch(ref item, lo, hi, transparent);
+    }
+
+    private void FlushStretch(ref DrawItem item, Vector3 lo, Vector3 hi, bool transparent)
+    {
+        item.Center = (lo + hi) * 0.5f;
+        item.Radius = (hi - lo).Length() * 0.5f;
+        item.Distance = Vector3.Distance(item.Center, _camPos);
+        AddItem(in item, transparent);
     }
 
     private bool WritesEmission(GlProgram p, Material m)

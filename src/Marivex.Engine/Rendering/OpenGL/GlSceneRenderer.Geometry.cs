@@ -85,9 +85,9 @@ internal sealed unsafe partial class GlSceneRenderer
         }
         var g = it.Mesh!;
         _gl.BindVertexArray(g.Vao);
-        _gl.DrawElements(PrimitiveType.Triangles, (uint)g.SubCount[it.Sub], DrawElementsType.UnsignedInt, (void*)(g.SubStart[it.Sub] * sizeof(uint)));
+        _gl.DrawElements(PrimitiveType.Triangles, (uint)it.Count, DrawElementsType.UnsignedInt, (void*)(it.Start * sizeof(uint)));
         Stats.drawCalls++;
-        Stats.triangles += g.SubCount[it.Sub] / 3;
+        Stats.triangles += it.Count / 3;
     }
 
     private void ApplyMaterial(GlProgram p, Material m)

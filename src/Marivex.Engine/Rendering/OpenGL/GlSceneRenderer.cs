@@ -23,7 +23,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         public GpuMesh? Mesh;
         public Material? Material;
         public GlProgram? Program;
-        public int Sub;
+        /// <summary>The index range drawn: a whole sub-mesh or a stretch of its sections.</summary>
+        public int Start, Count;
         public float Distance;
         public Matrix4x4 Model;
         public Vector3 Center;

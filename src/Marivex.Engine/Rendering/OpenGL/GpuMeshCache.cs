@@ -19,6 +19,8 @@ internal sealed class GpuMesh
     public Vector3 Center;
     public float Radius;
     public bool Valid;
+    /// <summary>The sub-meshes' triangles grouped for culling (see <see cref="Mesh.sectionSize"/>), or null when drawn whole.</summary>
+    public MeshSection[]? Sections;
 }
 
 /// <summary>
@@ -44,6 +46,8 @@ internal sealed class GpuMeshCache : IDisposable
     private readonly List<Mesh> _evict = new();
     private Vertex[] _vertexScratch = new Vertex[1024];
     private uint[] _indexScratch = new uint[4096];
+    private readonly MeshSections _sectioner = new();
+    private readonly List<MeshSection> _sections = new();
 
     public int Count => _meshes.Count;
     public int UploadsThisFrame { get; private set; }
@@ -115,6 +119,8 @@ internal sealed class GpuMeshCache : IDisposable
         g.Radius = (max - min).Length() * 0.5f;
 
         if (g.SubStart.Length != subs) { g.SubStart = new int[subs]; g.SubCount = new int[subs]; }
+        bool sectioned = mesh.sectionSize > 0f && !mesh.isDynamic && totalIdx / 3 >= MeshSections.MinTriangles;
+        _sections.Clear();
         int at = 0;
         for (int s = 0; s < subs; s++)
         {
@@ -132,9 +138,11 @@ internal sealed class GpuMeshCache : IDisposable
                 }
                 _indexScratch[at + i] = (uint)idx;
             }
+            if (sectioned && count > 0) _sectioner.Build(v, tris, count, mesh.sectionSize, s, _indexScratch, at, _sections);
             at += count;
         }
         g.IndexCount = at;
+        g.Sections = sectioned && _sections.Count > 1 ? _sections.ToArray() : null;
 
         if (g.Vao == 0)
         {
