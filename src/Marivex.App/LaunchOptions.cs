@@ -59,7 +59,11 @@ public sealed record LaunchOptions
 
         Telemetry fields (one JSON object per line):
           scene, frame, time (game seconds), fps (real frames per second; the last line: the whole run), final (last line)
-          player: position [x,y,z], currentSpeed (mph), currentGear, Revs
+          player: position [x,y,z], currentSpeed (mph), currentGear, Revs,
+                  nitro (the tank, 100 full), boosting (nitro burns), mass (the body's kg)
+          maxSpeed    {car name: top speed in mph} for every car
+          skidMarks   skid marks laid in the scene so far (where there is a skid-mark manager)
+          clock       the race clock's text, "00 : 00 : 00" (where there is one)
           race (race levels only):
             state       "grid" | "countdown" | "racing" | "finished" (the player's race)
             countdown   the countdown picture on show, 0-3, or -1

@@ -67,9 +67,11 @@ public sealed class Telemetry : IDisposable
                 sb.Append(",\"currentGear\":").Append(car.CurrentGear.ToString(CultureInfo.InvariantCulture));
                 sb.Append(",\"Revs\":").Append(Num(car.Revs));
             }
+            DeviceTelemetry.AppendPlayer(sb, player);
             sb.Append('}');
         }
         RaceTelemetry.Append(sb, _rt, final, Json);
+        DeviceTelemetry.AppendScene(sb, _rt);
         sb.Append('}');
         _out.WriteLine(sb.ToString());
         _out.Flush();
@@ -77,7 +79,7 @@ public sealed class Telemetry : IDisposable
 
     private static string Num(double v) => double.IsFinite(v) ? Math.Round(v, 4).ToString("R", CultureInfo.InvariantCulture) : "null";
 
-    private static string Json(string s)
+    internal static string Json(string s)
     {
         var b = new StringBuilder("\"");
         foreach (char c in s)
