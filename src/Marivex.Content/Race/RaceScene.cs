@@ -57,6 +57,7 @@ public static class RaceScene
             cameraRig, input, Scenes.TestTrackRig.Use.Race);
         race.mobileControls = rig.MobileControls;
         RaceUi.Build(rt, race, cars, level.Track.Name);
+        Devices.TrackDevices.Place(rt, track, rig.Hud.transform);
         managerObject.AddComponent<RaceClassification>();
         if (rt.GetService<RaceOptions>()?.Autopilot == true) managerObject.AddComponent<Autopilot>();
         return race;
