@@ -12,12 +12,24 @@ public sealed record CarSetup
     public string Tag { get; init; } = "Player";
     public Color Paint { get; init; } = CarPaints.Red;
     public CarTuning Tuning { get; init; } = CarTuning.Default;
+    public BodyShape Shape { get; init; } = BodyShape.Coupe;
+    /// <summary>The player's customisation: every part is built and a loader per kind chooses. Null for a computer car.</summary>
+    public CarCustomising? Custom { get; init; }
+    /// <summary>A computer car's fixed parts (ignored when <see cref="Custom"/> is set).</summary>
+    public CarLook Look { get; init; }
 }
 
+/// <summary>A player car's number (the loaders' key) and its colour tables.</summary>
+public sealed record CarCustomising(int CarId, Color32[] Colors, Color[] Neons);
+
+/// <summary>Which rim, roof, spoiler and accessory a computer car wears; all 0 is the plain car.</summary>
+public readonly record struct CarLook(int Rim = 0, int Roof = 0, int Spoiler = 0, int Item = 0, Color? Stripe = null);
+
 /// <summary>
-/// Builds a complete car object tree: body, wheels, colliders, centre of mass, the sensor point,
-/// lights, sounds and effects, and the car's components (<see cref="ZarnCarController"/>,
-/// <see cref="ZarnCarAudio"/>, <see cref="Car_AI"/>) wired to them.
+/// Builds a complete car object tree: body and parts, wheels, colliders, centre of mass, the sensor
+/// point, lights, sounds and effects, and the car's components (<see cref="ZarnCarController"/>,
+/// <see cref="ZarnCarAudio"/>, <see cref="Car_AI"/>, <see cref="Garage_Settings"/>, and on a player's
+/// car the customisation loaders) wired to them.
 /// </summary>
 public static class CarBuilder
 {
@@ -35,39 +47,44 @@ public static class CarBuilder
         rigid.angularDrag = t.AngularDrag;
         rigid.collisionDetectionMode = t.ContinuousCollision ? CollisionDetectionMode.Continuous : CollisionDetectionMode.Discrete;
 
+        var shape = setup.Shape;
         // Chassis and cabin boxes; the wheels hold the chassis clear of the ground.
         var chassis = root.AddComponent<BoxCollider>();
         chassis.center = new Vector3(0f, 0.62f, 0f);
-        chassis.size = new Vector3(1.8f, 0.6f, 4.4f);
+        chassis.size = new Vector3(shape.HalfWidth * 1.98f, 0.6f, shape.Length);
         var cabin = rt.CreateObject("Cabin Collider", root.transform).AddComponent<BoxCollider>();
-        cabin.center = new Vector3(0f, 1.15f, -0.4f);
-        cabin.size = new Vector3(1.5f, 0.44f, 2.1f);
+        cabin.center = new Vector3(0f, (shape.CabinBaseY + shape.CabinRoofY) * 0.5f, shape.CabinColliderZ);
+        cabin.size = new Vector3((shape.CabinBaseW + shape.CabinRoofW), shape.CabinRoofY - shape.CabinBaseY, shape.CabinColliderLength);
 
+        // One paint for the body and every painted part, so a colour change reaches all of them.
         var paint = Materials.Paint(setup.Paint);
+        var trim = Materials.Trim();
+        var headlamp = Materials.Headlamp();
         var brakeMaterial = Materials.BrakeLamp();
-        var body = Visual(rt, "Body", root.transform, CarMeshes.Body(),
-            paint, Materials.Glass(), Materials.Trim(), Materials.Headlamp(), Materials.Lamp());
-        Visual(rt, "Tail Lamps", body.transform, CarMeshes.TailLamps(), brakeMaterial);
+        var body = Visual(rt, "Body", root.transform, CarMeshes.Body(shape),
+            paint, Materials.Glass(), trim, headlamp, Materials.Lamp());
+        Visual(rt, "Tail Lamps", body.transform, CarMeshes.TailLamps(shape), brakeMaterial);
+        var parts = new CarPartSet(rt, body.transform, shape, paint, Materials.Carbon(), headlamp);
 
         var com = rt.CreateObject("Center Of Mass", root.transform);
         com.transform.localPosition = new Vector3(0f, 0.3f, 0.05f);
 
         // Ahead of the nose, outside every collider of the car, so neither the sensors nor the ground ray hit it.
         var ray = rt.CreateObject("Ray Position", root.transform);
-        ray.transform.localPosition = new Vector3(0f, 0.55f, 2.45f);
+        ray.transform.localPosition = new Vector3(0f, 0.55f, shape.NoseZ + 0.25f);
 
         var colliders = new WheelCollider[4];
         var visuals = new Transform[4];
-        var wheelMesh = CarMeshes.Wheel(t.WheelRadius);
+        var rims = new GameObject?[4][];
+        var tyreMesh = CarMeshes.Tyre(t.WheelRadius);
         var rubber = Materials.Rubber();
-        var rim = Materials.Rim();
         float attachY = t.WheelRadius + t.SuspensionDistance * (1f - t.Spring.targetPosition);
         for (int i = 0; i < 4; i++)
         {
             float side = (i & 1) == 0 ? -1f : 1f;
-            float z = i < 2 ? CarMeshes.WheelBaseHalf : -CarMeshes.WheelBaseHalf;
+            float z = i < 2 ? shape.WheelBaseHalf : -shape.WheelBaseHalf;
             var wo = rt.CreateObject("Wheel Collider " + WheelNames[i], root.transform);
-            wo.transform.localPosition = new Vector3(side * CarMeshes.TrackHalf, attachY, z);
+            wo.transform.localPosition = new Vector3(side * shape.TrackHalf, attachY, z);
             var wc = wo.AddComponent<WheelCollider>();
             wc.radius = t.WheelRadius;
             wc.mass = t.WheelMass;
@@ -83,10 +100,11 @@ public static class CarBuilder
             colliders[i] = wc;
 
             var pivot = rt.CreateObject("Wheel " + WheelNames[i], root.transform);
-            pivot.transform.localPosition = new Vector3(side * CarMeshes.TrackHalf, t.WheelRadius, z);
-            var tyre = Visual(rt, "Tyre", pivot.transform, wheelMesh, rubber, rim);
+            pivot.transform.localPosition = new Vector3(side * shape.TrackHalf, t.WheelRadius, z);
+            var tyre = Visual(rt, "Tyre", pivot.transform, tyreMesh, rubber);
             // The rim faces outward on both sides.
             if (side < 0f) tyre.transform.localRotation = Rotation.Euler(0f, 180f, 0f);
+            rims[i] = parts.Rims(tyre.transform, t.WheelRadius, setup.Custom is null ? setup.Look.Rim : -1) ?? Array.Empty<GameObject?>();
             visuals[i] = pivot.transform;
         }
 
@@ -95,8 +113,8 @@ public static class CarBuilder
         for (int i = 0; i < 2; i++)
         {
             float side = i == 0 ? -1f : 1f;
-            brakeLights[i] = PointLight(rt, "Brake Light", body.transform, new Vector3(side * 0.62f, 0.78f, -2.35f), new Color(1f, 0.08f, 0.05f), 5f);
-            reverseLights[i] = PointLight(rt, "Reverse Light", body.transform, new Vector3(side * 0.3f, 0.76f, -2.35f), new Color(1f, 0.97f, 0.9f), 6f);
+            brakeLights[i] = PointLight(rt, "Brake Light", body.transform, new Vector3(side * 0.62f, shape.TailLampY + 0.01f, shape.TailZ - 0.17f), new Color(1f, 0.08f, 0.05f), 5f);
+            reverseLights[i] = PointLight(rt, "Reverse Light", body.transform, new Vector3(side * 0.3f, shape.TailLampY - 0.01f, shape.TailZ - 0.17f), new Color(1f, 0.97f, 0.9f), 6f);
         }
 
         var ai = root.AddComponent<Car_AI>();
@@ -104,7 +122,7 @@ public static class CarBuilder
         Race.RaceParts.Add(rt, root, ai, setup.Tag == Tags.Player ? Race.RaceParts.PlayerName : setup.Name);
 
         var audio = root.AddComponent<ZarnCarAudio>();
-        WireAudio(rt, root, audio);
+        WireAudio(rt, root, audio, shape);
 
         var car = root.AddComponent<ZarnCarController>();
         car.driveWheels = t.Drive;
@@ -126,19 +144,67 @@ public static class CarBuilder
         car.maxHDR = 1.8f;
         car.isPlayer = setup.Tag == "Player";
         CarDevices.Fit(rt, root, setup.Tag);
+
+        root.AddComponent<Garage_Settings>();
+        if (setup.Custom is { } custom) AddLoaders(rt, root, body, parts, rims, custom, shape);
+        else parts.Fixed(setup.Look);
         return root;
     }
 
-    private static void WireAudio(Runtime rt, GameObject root, ZarnCarAudio audio)
+    /// <summary>Every part of the player's car, each kind with the loader that shows the stored choice.</summary>
+    private static void AddLoaders(Runtime rt, GameObject root, GameObject body, CarPartSet parts, GameObject?[][] rims,
+        CarCustomising custom, BodyShape shape)
+    {
+        int id = custom.CarId;
+        var rings = root.AddComponent<Ring_Loader>();
+        rings.carID = id;
+        rings.rings_1 = rims[0];
+        rings.rings_2 = rims[1];
+        rings.rings_3 = rims[2];
+        rings.rings_4 = rims[3];
+        var roofs = root.AddComponent<Roof_Loader>();
+        roofs.carID = id;
+        roofs.roofs = parts.Roofs(-1);
+        var spoilers = root.AddComponent<Spoiler_Loader>();
+        spoilers.carID = id;
+        spoilers.spoilers = parts.Spoilers(-1);
+        var items = root.AddComponent<Custume_Item_Loader>();
+        items.carID = id;
+        items.items = parts.Items(-1, CarPaints.White);
+
+        var color = body.AddComponent<Car_Color>();
+        color.carID = id;
+        color.materialIndex = CarMeshes.Paint;
+        color.colors = custom.Colors;
+        body.AddComponent<Suspension_Loader>().carID = id;
+
+        var neon = rt.CreateObject("Neon", root.transform);
+        // Under the floor pointing down, its box as long and wide as the car.
+        neon.transform.localPosition = new Vector3(0f, 0.24f, (shape.NoseZ + shape.TailZ) * 0.5f);
+        neon.transform.localRotation = Rotation.Euler(90f, 0f, 0f);
+        var projector = neon.AddComponent<Projector>();
+        projector.orthographic = true;
+        projector.orthographicSize = shape.Length * 0.5f;
+        projector.aspectRatio = (shape.HalfWidth + 0.35f) / (shape.Length * 0.5f);
+        projector.nearClipPlane = 0.02f;
+        projector.farClipPlane = 0.6f;
+        projector.intensity = 1.6f;
+        projector.material = Materials.Neon();
+        var neonLoader = neon.AddComponent<Neon_Loader>();
+        neonLoader.carID = id;
+        neonLoader.neons = custom.Neons;
+    }
+
+    private static void WireAudio(Runtime rt, GameObject root, ZarnCarAudio audio, BodyShape shape)
     {
         var bank = SoundBank.Shared;
-        audio.engineSource = Source(rt, "Engine Sound", root.transform, new Vector3(0f, 0.6f, 1.6f));
+        audio.engineSource = Source(rt, "Engine Sound", root.transform, new Vector3(0f, 0.6f, shape.NoseZ - 0.6f));
         audio.collisionSource = Source(rt, "Collision Sound", root.transform, Vector3.Zero);
         audio.gearSource = Source(rt, "Gear Sound", root.transform, new Vector3(0f, 0.6f, 0f));
-        audio.startSkidSource = Source(rt, "Start Skid Sound", root.transform, new Vector3(0f, 0.2f, -1.3f));
+        audio.startSkidSource = Source(rt, "Start Skid Sound", root.transform, new Vector3(0f, 0.2f, -shape.WheelBaseHalf));
         audio.asphaltSkidSource = Source(rt, "Skid Sound", root.transform, new Vector3(0f, 0.2f, 0f));
         audio.grassSkidSource = Source(rt, "Grass Skid Sound", root.transform, new Vector3(0f, 0.2f, 0f));
-        audio.flameSource = Source(rt, "Exhaust Sound", root.transform, new Vector3(0f, 0.35f, -2.3f));
+        audio.flameSource = Source(rt, "Exhaust Sound", root.transform, new Vector3(0f, 0.35f, shape.TailZ - 0.12f));
         audio.engineSound = bank.EngineLoop;
         audio.gearShift = bank.GearChange;
         audio.collisionClip = bank.Crash;
@@ -152,13 +218,13 @@ public static class CarBuilder
 
         audio.wheelSmokes = new[]
         {
-            Effects.WheelSmoke(rt, root.transform, new Vector3(-CarMeshes.TrackHalf, 0.15f, -CarMeshes.WheelBaseHalf - 0.2f)),
-            Effects.WheelSmoke(rt, root.transform, new Vector3(CarMeshes.TrackHalf, 0.15f, -CarMeshes.WheelBaseHalf - 0.2f)),
+            Effects.WheelSmoke(rt, root.transform, new Vector3(-shape.TrackHalf, 0.15f, -shape.WheelBaseHalf - 0.2f)),
+            Effects.WheelSmoke(rt, root.transform, new Vector3(shape.TrackHalf, 0.15f, -shape.WheelBaseHalf - 0.2f)),
         };
         audio.exhaustFlame = new[]
         {
-            Effects.ExhaustFlame(rt, root.transform, new Vector3(-0.48f, 0.32f, -2.33f)),
-            Effects.ExhaustFlame(rt, root.transform, new Vector3(0.48f, 0.32f, -2.33f)),
+            Effects.ExhaustFlame(rt, root.transform, new Vector3(-0.48f, 0.32f, shape.TailZ - 0.15f)),
+            Effects.ExhaustFlame(rt, root.transform, new Vector3(0.48f, 0.32f, shape.TailZ - 0.15f)),
         };
         audio.collisionSpark = Effects.Sparks(rt, root.transform);
     }

@@ -1,3 +1,4 @@
+using Marivex.Content.Meshes;
 using Marivex.Engine;
 
 namespace Marivex.Content.Cars;
@@ -12,6 +13,7 @@ public sealed record CarModel
     /// <summary>The stock paint; entry 0 of <see cref="Colors"/>.</summary>
     public required Color Paint { get; init; }
     public required CarTuning Tuning { get; init; }
+    public required BodyShape Shape { get; init; }
     /// <summary>Score the shop asks for it; 0 for the car every player starts with.</summary>
     public int Price { get; init; }
     /// <summary>One line for the shop: what the car is like to drive.</summary>

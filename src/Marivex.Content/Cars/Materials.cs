@@ -11,6 +11,26 @@ internal static class Materials
     public static Material Rubber() => Surface("Tyre", new Color(0.05f, 0.05f, 0.05f), gloss: 0.15f, spec: 0.05f);
     public static Material Rim() => Surface("Rim", new Color(0.78f, 0.79f, 0.82f), gloss: 0.9f, spec: 0.9f);
 
+    /// <summary>The three rim finishes, in rim order: polished silver, dark gunmetal, gold.</summary>
+    public static Material RimFinish(int style) => style switch
+    {
+        0 => Rim(),
+        1 => Surface("Rim Gunmetal", new Color(0.16f, 0.17f, 0.19f), gloss: 0.8f, spec: 0.7f),
+        _ => Surface("Rim Gold", new Color(0.86f, 0.64f, 0.2f), gloss: 0.9f, spec: 0.85f),
+    };
+
+    /// <summary>Carbon-black parts: wing struts, aero kit, roof rack.</summary>
+    public static Material Carbon() => Surface("Carbon", new Color(0.035f, 0.035f, 0.04f), gloss: 0.7f, spec: 0.35f);
+
+    public static Material Stripe(Color c) => Surface("Stripe", c, gloss: 0.85f, spec: 0.55f);
+
+    /// <summary>The under-glow, added onto the ground; its "_Color" is the neon colour (black is off).</summary>
+    public static Material Neon()
+    {
+        var m = new Material("Projector", "Neon") { color = Color.black, blendMode = BlendMode.Additive };
+        return m;
+    }
+
     public static Material Headlamp()
     {
         var m = Surface("Headlamp", new Color(0.95f, 0.95f, 0.9f), gloss: 0.9f, spec: 0.6f);

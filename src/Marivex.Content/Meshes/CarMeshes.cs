@@ -4,48 +4,35 @@ using Marivex.Engine;
 namespace Marivex.Content.Meshes;
 
 /// <summary>
-/// The low-poly sports car: a lofted hull, a cabin with glass and pillars, bumpers, grille, lamps,
-/// arches and mirrors; and the wheel (tyre plus rim). Car space: +Z forward, +X right, y = 0 at the
-/// ground under the car at rest.
+/// The low-poly car bodies, lofted from a <see cref="BodyShape"/>: hull, cabin with glass and
+/// pillars, bumpers, grille, lamps, arches and mirrors; and the wheel's tyre. Car space: +Z forward,
+/// +X right, y = 0 at the ground under the car at rest.
 /// </summary>
 public static class CarMeshes
 {
     // Body sub-mesh slots.
     public const int Paint = 0, Glass = 1, Trim = 2, Headlamp = 3, Lamp = 4;
     public const int BodySlots = 5;
-    // Wheel sub-mesh slots.
-    public const int Rubber = 0, Rim = 1;
 
-    /// <summary>Wheel centres at rest (x is ± for the two sides).</summary>
+    /// <summary>The stock coupe's wheel centres (x is ± for the two sides).</summary>
     public const float TrackHalf = 0.80f, WheelBaseHalf = 1.30f, WheelRadius = 0.34f;
 
-    /// <summary>(z, bottom y, top y, half width) of the hull from tail to nose.</summary>
-    private static readonly (float z, float yb, float yt, float w)[] HullSections =
-    {
-        (-2.18f, 0.36f, 0.80f, 0.80f),
-        (-2.08f, 0.30f, 0.90f, 0.88f),
-        (-1.50f, 0.28f, 0.94f, 0.90f),
-        (-0.60f, 0.28f, 0.95f, 0.91f),
-        ( 0.80f, 0.28f, 0.93f, 0.91f),
-        ( 1.60f, 0.28f, 0.84f, 0.90f),
-        ( 2.05f, 0.30f, 0.72f, 0.86f),
-        ( 2.20f, 0.36f, 0.62f, 0.78f),
-    };
+    public static Mesh Body() => Body(BodyShape.Coupe);
 
-    public static Mesh Body()
+    public static Mesh Body(BodyShape shape)
     {
         var b = new MeshBuilder(BodySlots);
-        Hull(b);
-        Cabin(b);
-        Details(b);
+        Hull(b, shape);
+        new Cabin(shape).Build(b);
+        Details(b, shape);
         return b.Build("Car Body");
     }
 
-    private static void Hull(MeshBuilder b)
+    private static void Hull(MeshBuilder b, BodyShape shape)
     {
         b.Slot = Paint;
         var rings = new List<Vector3[]>();
-        foreach (var (z, yb, yt, w) in HullSections)
+        foreach (var (z, yb, yt, w) in shape.Sections)
         {
             // Clockwise seen from the tail looking forward: across the top, down the right, back along the bottom.
             rings.Add(new[]
@@ -59,120 +46,128 @@ public static class CarMeshes
         b.Loft(rings);
     }
 
-    // Cabin corners: base and roof, front and rear.
-    private const float CabinBaseY = 0.93f, CabinRoofY = 1.37f;
-    private const float CabinBaseW = 0.84f, CabinRoofW = 0.66f;
-    private const float BaseFrontZ = 0.85f, RoofFrontZ = 0.02f, RoofRearZ = -0.95f, BaseRearZ = -1.58f;
-
-    private static float CabinHalfWidth(float y) =>
-        CabinBaseW + (CabinRoofW - CabinBaseW) * Math.Clamp((y - CabinBaseY) / (CabinRoofY - CabinBaseY), 0f, 1f);
-
-    private static void Cabin(MeshBuilder b)
+    /// <summary>The glasshouse: four glass faces, a painted roof, pillars, sills and roof rails.</summary>
+    private readonly struct Cabin(BodyShape s)
     {
-        Vector3 P(float side, float y, float z) => new(side * CabinHalfWidth(y), y, z);
-        var bfl = P(-1, CabinBaseY, BaseFrontZ); var bfr = P(1, CabinBaseY, BaseFrontZ);
-        var rfl = P(-1, CabinRoofY, RoofFrontZ); var rfr = P(1, CabinRoofY, RoofFrontZ);
-        var rrl = P(-1, CabinRoofY, RoofRearZ); var rrr = P(1, CabinRoofY, RoofRearZ);
-        var brl = P(-1, CabinBaseY, BaseRearZ); var brr = P(1, CabinBaseY, BaseRearZ);
-        var mid = new Vector3(0f, 1.1f, -0.4f);
+        private float HalfWidth(float y) =>
+            s.CabinBaseW + (s.CabinRoofW - s.CabinBaseW) * Math.Clamp((y - s.CabinBaseY) / (s.CabinRoofY - s.CabinBaseY), 0f, 1f);
 
-        b.Slot = Glass;
-        Facing(b, bfl, bfr, rfr, rfl, mid);     // windscreen
-        Facing(b, rrl, rrr, brr, brl, mid);     // rear window
-        Facing(b, bfl, rfl, rrl, brl, mid);     // left side glass
-        Facing(b, bfr, rfr, rrr, brr, mid);     // right side glass
-        b.Slot = Paint;
-        Facing(b, rfl, rfr, rrr, rrl, mid);     // roof
+        private Vector3 P(float side, float y, float z) => new(side * HalfWidth(y), y, z);
 
-        // Pillars and sills over the side glass, a hair outside it.
-        foreach (float side in stackalloc float[] { -1f, 1f })
+        public void Build(MeshBuilder b)
         {
-            Strip(b, side, BaseFrontZ, CabinBaseY, RoofFrontZ, CabinRoofY, 0.13f, mid);   // A
-            Strip(b, side, -0.30f, CabinBaseY, -0.36f, CabinRoofY, 0.12f, mid);            // B
-            Strip(b, side, BaseRearZ, CabinBaseY, RoofRearZ, CabinRoofY, -0.2f, mid);      // C
-            SideBand(b, side, CabinBaseY, CabinBaseY + 0.07f, mid); // sill
-            SideBand(b, side, CabinRoofY - 0.06f, CabinRoofY, mid);  // roof rail
+            var bfl = P(-1, s.CabinBaseY, s.BaseFrontZ); var bfr = P(1, s.CabinBaseY, s.BaseFrontZ);
+            var rfl = P(-1, s.CabinRoofY, s.RoofFrontZ); var rfr = P(1, s.CabinRoofY, s.RoofFrontZ);
+            var rrl = P(-1, s.CabinRoofY, s.RoofRearZ); var rrr = P(1, s.CabinRoofY, s.RoofRearZ);
+            var brl = P(-1, s.CabinBaseY, s.BaseRearZ); var brr = P(1, s.CabinBaseY, s.BaseRearZ);
+            var mid = new Vector3(0f, (s.CabinBaseY + s.CabinRoofY) * 0.5f, (s.RoofFrontZ + s.RoofRearZ) * 0.5f);
+
+            b.Slot = Glass;
+            Facing(b, bfl, bfr, rfr, rfl, mid);     // windscreen
+            Facing(b, rrl, rrr, brr, brl, mid);     // rear window
+            Facing(b, bfl, rfl, rrl, brl, mid);     // left side glass
+            Facing(b, bfr, rfr, rrr, brr, mid);     // right side glass
+            b.Slot = Paint;
+            Facing(b, rfl, rfr, rrr, rrl, mid);     // roof
+
+            // Pillars and sills over the side glass, a hair outside it.
+            float bMid = (s.BaseFrontZ + s.BaseRearZ) * 0.5f, rMid = (s.RoofFrontZ + s.RoofRearZ) * 0.5f;
+            foreach (float side in stackalloc float[] { -1f, 1f })
+            {
+                Strip(b, side, s.BaseFrontZ, s.CabinBaseY, s.RoofFrontZ, s.CabinRoofY, 0.13f, mid);                 // A
+                Strip(b, side, bMid + 0.06f, s.CabinBaseY, rMid + 0.06f, s.CabinRoofY, 0.12f, mid);                  // B
+                Strip(b, side, s.BaseRearZ, s.CabinBaseY, s.RoofRearZ, s.CabinRoofY, -0.2f, mid);                  // C
+                SideBand(b, side, s.CabinBaseY, s.CabinBaseY + 0.07f, mid); // sill
+                SideBand(b, side, s.CabinRoofY - 0.06f, s.CabinRoofY, mid);  // roof rail
+            }
+        }
+
+        /// <summary>A pillar from (z0, y0) to (z1, y1) on a side, <paramref name="width"/> along z.</summary>
+        private void Strip(MeshBuilder b, float side, float z0, float y0, float z1, float y1, float width, Vector3 mid)
+        {
+            var self = this;
+            Vector3 Q(float y, float z) => new(side * (self.HalfWidth(y) + 0.01f), y, z);
+            Facing(b, Q(y0, z0), Q(y1, z1), Q(y1, z1 - width), Q(y0, z0 - width), mid);
+        }
+
+        private void SideBand(MeshBuilder b, float side, float y0, float y1, Vector3 mid)
+        {
+            // The band follows the slanted glass edges so it never hangs outside the cabin.
+            var sh = s;
+            var self = this;
+            float t0 = (y0 - sh.CabinBaseY) / (sh.CabinRoofY - sh.CabinBaseY), t1 = (y1 - sh.CabinBaseY) / (sh.CabinRoofY - sh.CabinBaseY);
+            float Front(float t) => sh.BaseFrontZ + (sh.RoofFrontZ - sh.BaseFrontZ) * t;
+            float Rear(float t) => sh.BaseRearZ + (sh.RoofRearZ - sh.BaseRearZ) * t;
+            Vector3 Q(float y, float z) => new(side * (self.HalfWidth(y) + 0.012f), y, z);
+            Facing(b, Q(y0, Rear(t0)), Q(y1, Rear(t1)), Q(y1, Front(t1)), Q(y0, Front(t0)), mid);
         }
     }
 
-    /// <summary>A pillar from (z0, y0) to (z1, y1) on a side, <paramref name="width"/> along z.</summary>
-    private static void Strip(MeshBuilder b, float side, float z0, float y0, float z1, float y1, float width, Vector3 mid)
+    private static void Details(MeshBuilder b, BodyShape s)
     {
-        Vector3 P(float y, float z) => new(side * (CabinHalfWidth(y) + 0.01f), y, z);
-        Facing(b, P(y0, z0), P(y1, z1), P(y1, z1 - width), P(y0, z0 - width), mid);
-    }
-
-    private static void SideBand(MeshBuilder b, float side, float y0, float y1, Vector3 mid)
-    {
-        // The band follows the slanted glass edges so it never hangs outside the cabin.
-        float t0 = (y0 - CabinBaseY) / (CabinRoofY - CabinBaseY), t1 = (y1 - CabinBaseY) / (CabinRoofY - CabinBaseY);
-        float Front(float t) => BaseFrontZ + (RoofFrontZ - BaseFrontZ) * t;
-        float Rear(float t) => BaseRearZ + (RoofRearZ - BaseRearZ) * t;
-        Vector3 P(float y, float z) => new(side * (CabinHalfWidth(y) + 0.012f), y, z);
-        Facing(b, P(y0, Rear(t0)), P(y1, Rear(t1)), P(y1, Front(t1)), P(y0, Front(t0)), mid);
-    }
-
-    private static void Details(MeshBuilder b)
-    {
+        float tail = s.TailZ, nose = s.NoseZ, w = s.HalfWidth;
+        float noseW = s.Sections[^1].w, tailW = s.Sections[0].w;
         b.Slot = Trim;
-        b.Box(new Vector3(0f, 0.42f, -2.19f), new Vector3(1.66f, 0.2f, 0.12f));  // rear bumper
-        b.Box(new Vector3(0f, 0.42f, 2.22f), new Vector3(1.56f, 0.2f, 0.1f));    // front bumper
-        b.Box(new Vector3(0f, 0.53f, 2.2f), new Vector3(0.86f, 0.1f, 0.06f));    // grille
-        b.Box(new Vector3(0f, 0.76f, -2.17f), new Vector3(1.56f, 0.15f, 0.06f)); // tail panel under the lamps
-        b.Box(new Vector3(0.48f, 0.32f, -2.24f), new Vector3(0.1f, 0.08f, 0.14f)); // exhaust
-        b.Box(new Vector3(-0.48f, 0.32f, -2.24f), new Vector3(0.1f, 0.08f, 0.14f));
+        b.Box(new Vector3(0f, 0.42f, tail - 0.01f), new Vector3(tailW * 2.08f, 0.2f, 0.12f));   // rear bumper
+        b.Box(new Vector3(0f, 0.42f, nose + 0.02f), new Vector3(noseW * 2.0f, 0.2f, 0.1f));     // front bumper
+        b.Box(new Vector3(0f, 0.53f, nose), new Vector3(noseW * 1.1f, 0.1f, 0.06f));            // grille
+        b.Box(new Vector3(0f, s.TailLampY - 0.01f, tail + 0.01f), new Vector3(tailW * 1.95f, 0.15f, 0.06f)); // tail panel under the lamps
+        b.Box(new Vector3(0.48f, 0.32f, tail - 0.06f), new Vector3(0.1f, 0.08f, 0.14f)); // exhaust
+        b.Box(new Vector3(-0.48f, 0.32f, tail - 0.06f), new Vector3(0.1f, 0.08f, 0.14f));
         foreach (float side in stackalloc float[] { -1f, 1f })
         {
-            b.Box(new Vector3(side * 0.91f, 0.35f, 0f), new Vector3(0.04f, 0.1f, 1.7f)); // skirt
-            Arch(b, side, -WheelBaseHalf);
-            Arch(b, side, WheelBaseHalf);
+            b.Box(new Vector3(side * w, 0.35f, 0f), new Vector3(0.04f, 0.1f, s.WheelBaseHalf * 1.3f)); // skirt
+            Arch(b, s, side, -s.WheelBaseHalf);
+            Arch(b, s, side, s.WheelBaseHalf);
         }
         b.Slot = Paint;
         foreach (float side in stackalloc float[] { -1f, 1f })
-            b.Box(new Vector3(side * 0.93f, 1.0f, 0.68f), new Vector3(0.14f, 0.09f, 0.12f)); // mirror
+            b.Box(new Vector3(side * (s.CabinBaseW + 0.09f), s.CabinBaseY + 0.07f, s.BaseFrontZ - 0.17f), new Vector3(0.14f, 0.09f, 0.12f)); // mirror
 
         b.Slot = Headlamp;
+        float lampX = noseW * 0.65f;
         foreach (float side in stackalloc float[] { -1f, 1f })
-            b.Box(new Vector3(side * 0.56f, 0.63f, 2.12f), new Vector3(0.36f, 0.09f, 0.14f), Rotation.Euler(-12f, side * 8f, 0f));
+            b.Box(new Vector3(side * lampX, s.HeadlampY, nose - 0.08f), new Vector3(0.36f, 0.09f, 0.14f), Rotation.Euler(-12f, side * 8f, 0f));
         b.Slot = Lamp;
         foreach (float side in stackalloc float[] { -1f, 1f })
-            b.Box(new Vector3(side * 0.3f, 0.76f, -2.19f), new Vector3(0.16f, 0.07f, 0.06f)); // reversing lamps
+            b.Box(new Vector3(side * 0.3f, s.TailLampY - 0.01f, tail - 0.01f), new Vector3(0.16f, 0.07f, 0.06f)); // reversing lamps
     }
 
     /// <summary>A dark wheel well on the body side: a half disc above the wheel centre.</summary>
-    private static void Arch(MeshBuilder b, float side, float zc)
+    private static void Arch(MeshBuilder b, BodyShape s, float side, float zc)
     {
         const int n = 8;
-        const float r = 0.44f;
-        float x = side * 0.925f;
-        var c = new Vector3(x, WheelRadius, zc);
+        float r = s.WheelRadius + 0.1f;
+        float x = side * (s.WidthAt(zc) + 0.015f);
+        var c = new Vector3(x, s.WheelRadius, zc);
         var outward = new Vector3(side, 0f, 0f);
         for (int i = 0; i < n; i++)
         {
             float a0 = MathF.PI * i / n, a1 = MathF.PI * (i + 1) / n;
-            var p0 = new Vector3(x, WheelRadius + MathF.Sin(a0) * r, zc + MathF.Cos(a0) * r);
-            var p1 = new Vector3(x, WheelRadius + MathF.Sin(a1) * r, zc + MathF.Cos(a1) * r);
+            var p0 = new Vector3(x, s.WheelRadius + MathF.Sin(a0) * r, zc + MathF.Cos(a0) * r);
+            var p1 = new Vector3(x, s.WheelRadius + MathF.Sin(a1) * r, zc + MathF.Cos(a1) * r);
             TriangleFacing(b, c, p0, p1, outward);
         }
     }
 
     /// <summary>The tail lamps: their own mesh, drawn with the brake-light material.</summary>
-    public static Mesh TailLamps()
+    public static Mesh TailLamps() => TailLamps(BodyShape.Coupe);
+
+    public static Mesh TailLamps(BodyShape s)
     {
         var b = new MeshBuilder(1);
+        float x = s.Sections[0].w * 0.75f;
         foreach (float side in stackalloc float[] { -1f, 1f })
-            b.Box(new Vector3(side * 0.6f, 0.77f, -2.19f), new Vector3(0.36f, 0.11f, 0.08f));
+            b.Box(new Vector3(side * x, s.TailLampY, s.TailZ - 0.01f), new Vector3(0.36f, 0.11f, 0.08f));
         return b.Build("Tail Lamps");
     }
 
-    /// <summary>A wheel about the x axis: tyre and, on the +x face, a five-spoke rim.</summary>
-    public static Mesh Wheel(float radius = WheelRadius, float width = 0.25f)
+    /// <summary>A tyre about the x axis: tread plus slightly chamfered shoulders; the rims are separate parts.</summary>
+    public static Mesh Tyre(float radius = WheelRadius, float width = 0.25f)
     {
-        var b = new MeshBuilder(2);
+        var b = new MeshBuilder(1);
         float hw = width * 0.5f;
         const int seg = 18;
-        b.Slot = Rubber;
-        // Tyre: tread plus slightly chamfered shoulders.
         var rings = new List<Vector3[]>
         {
             MeshBuilder.RingX(-hw, radius * 0.8f, seg),
@@ -181,22 +176,13 @@ public static class CarMeshes
             MeshBuilder.RingX(hw, radius * 0.8f, seg),
         };
         b.Loft(rings);
-
-        b.Slot = Rim;
-        float rimR = radius * 0.66f;
-        b.CylinderX(hw - 0.01f, hw + 0.005f, rimR, seg, capStart: false);
-        b.CylinderX(hw + 0.005f, hw + 0.03f, 0.06f, 8, capStart: false); // hub
-        for (int i = 0; i < 5; i++)
-        {
-            float a = i * MathF.Tau / 5f;
-            var q = Rotation.AngleAxis(a * Mathf.Rad2Deg, Vector3.UnitX);
-            var centre = new Vector3(hw + 0.012f, 0f, 0f) + Vector3.Transform(new Vector3(0f, rimR * 0.5f, 0f), q);
-            b.Box(centre, new Vector3(0.02f, rimR * 0.95f, 0.05f), q);
-        }
-        return b.Build("Wheel");
+        // Dark side walls, so the wheel reads as closed behind the rim's spokes.
+        b.CylinderX(-hw, -hw + 0.005f, radius * 0.8f, seg, capStart: true, capEnd: false);
+        b.CylinderX(hw - 0.005f, hw, radius * 0.8f, seg, capStart: false, capEnd: true);
+        return b.Build("Tyre");
     }
 
-    private static void Facing(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 inside)
+    internal static void Facing(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 inside)
     {
         var n = Vector3.Cross(p1 - p0, p2 - p0);
         var c = (p0 + p1 + p2 + p3) * 0.25f;
@@ -204,7 +190,7 @@ public static class CarMeshes
         else b.Quad(p0, p1, p2, p3);
     }
 
-    private static void TriangleFacing(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 outward)
+    internal static void TriangleFacing(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 outward)
     {
         if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), outward) < 0f) b.Triangle(p0, p2, p1);
         else b.Triangle(p0, p1, p2);

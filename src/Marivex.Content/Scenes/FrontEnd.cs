@@ -45,9 +45,9 @@ internal static class FrontEnd
     public static RectTransform Content(Shell shell) => shell.Canvas.transform.Find("Content")!.gameObject.GetComponent<RectTransform>()!;
 
     /// <summary>A button that clicks, then runs <paramref name="action"/>.</summary>
-    public static Button Button(Shell shell, Transform parent, string label, Action action, ButtonStyle style = ButtonStyle.Primary)
+    public static Button Button(Shell shell, Transform parent, string label, Action action, ButtonStyle style = ButtonStyle.Primary, int fontSize = 36)
     {
-        var b = UiBuilder.Button(parent, label, null, style);
+        var b = UiBuilder.Button(parent, label, null, style, fontSize);
         b.onClick.AddListener(shell.Utility.Click_Sound);
         b.onClick.AddListener(action);
         return b;

@@ -1,32 +1,43 @@
-using System.Numerics;
+using Marivex.Content.Cars;
 using Marivex.Engine;
 
 namespace Marivex.Content.Scenes;
 
-/// <summary>The garage as far as it goes for now: a way to the test track and back to the menu.</summary>
+/// <summary>
+/// "Garage": the level list first (locks, prices, awards, difficulty), then the car panel over the
+/// showroom: the carousel, the shop, customisation and the race button.
+/// </summary>
 public static class GarageScene
 {
-    public const string TestTrack = "TestTrack";
+    /// <summary>The race levels in list order: scene name, title, one line, card colour.</summary>
+    public static readonly LevelInfo[] Levels =
+    {
+        new("Level1", "SUNRISE CIRCUIT", "Daytime circuit", new Color(0.2f, 0.55f, 0.95f)),
+        new("Level2", "COAST ROAD", "Dusk by the sea", new Color(0.95f, 0.45f, 0.2f)),
+        new("Level3", "CITY LOOP", "Tight night streets", new Color(0.55f, 0.25f, 0.9f)),
+        new("Level4", "FOREST RUN", "Hills and pines", new Color(0.2f, 0.7f, 0.35f)),
+    };
+
+    /// <summary>Score to unlock each level; level 0 is free, the next affordable after a win or two.</summary>
+    public static readonly int[] LevelPrices = { 0, 2500, 4000, 6000 };
+
+    public sealed record LevelInfo(string Scene, string Title, string Subtitle, Color Tint);
 
     public static void Build(Runtime rt)
     {
-        var shell = FrontEnd.Create(rt, new Color(0.12f, 0.09f, 0.16f), new Color(0.05f, 0.04f, 0.07f));
+        var room = GarageShowroom.Build(rt);
+        var shell = FrontEnd.Create(rt, new Color(0.07f, 0.08f, 0.13f, 0.9f), new Color(0.03f, 0.03f, 0.05f, 0.92f));
         var content = FrontEnd.Content(shell);
-
-        var title = UiBuilder.Title(content.transform, "GARAGE", 110);
-        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(1400f, 150f));
-        var note = UiBuilder.Label(content.transform, "Take the car for a spin on the test track.",
-            UiBuilder.BodySize, TextAnchor.MiddleCenter, UiPalette.TextMuted);
-        note.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(1500f, 60f));
+        // The shell's backdrop is the level list's background: it hides the showroom until a level is chosen.
+        var background = shell.Canvas.transform.Find("Backdrop")!.gameObject;
 
         var menu = rt.CreateObject("Garage Menu").AddComponent<MainMenu>();
         menu.Loading = shell.Loading;
 
-        var column = UiBuilder.Rect(content.transform, "Buttons");
-        column.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -80f), new Vector2(420f, 420f));
-        if (rt.Scenes.IsRegistered(TestTrack))
-            FrontEnd.Button(shell, column.transform, "TEST TRACK", () => shell.Utility.LoadLevel(TestTrack));
-        FrontEnd.Button(shell, column.transform, "BACK", () => menu.LoadLevel(SceneCatalog.MainMenu), ButtonStyle.Secondary);
-        UiBuilder.Stack(column, 24f);
+        var carPanel = UiBuilder.Rect(content.transform, "Car Select UI").gameObject;
+        var levels = GarageLevelPanel.Build(shell, content, background, carPanel, menu);
+        var cars = GarageCarPanel.Build(rt, shell, carPanel, room.SpawnPoint, levels, background);
+        GarageCustomisePanel.Build(shell, carPanel, cars);
+        carPanel.SetActive(false);
     }
 }

@@ -92,6 +92,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             // Effects and the renderer share one upload of each engine texture.
             var device = GpuDevice.For(runtime);
             if (device is not null) device.TextureCache = _scene.Textures;
+            // UI images draw their sprites from the same uploads.
+            var ui = runtime.GetService<UiSystem>();
+            if (ui is not null) ui.SpriteTextureId ??= _scene.Textures.Get;
         }
         int w = Math.Max(1, runtime.Screen.width), h = Math.Max(1, runtime.Screen.height);
 

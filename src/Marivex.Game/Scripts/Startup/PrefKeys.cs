@@ -29,6 +29,15 @@ public static class PrefKeys
     public const string TruckID = "TruckID";
     public const string Coins = "Coins";
 
+    // Suffixes of a car's customisation keys: "Car" + carID + suffix.
+    public const string Neon = "Neon";
+    public const string Ring = "Ring";
+    public const string Roof = "Roof";
+    public const string Spoiler = "Spoiler";
+    public const string Suspension = "Suspension";
+    /// <summary>The accessory slot's suffix when the template names none.</summary>
+    public const string DefaultItemName = "Item 0";
+
     /// <summary>The value a yes/no key holds for yes; readers test for equality with it.</summary>
     public const int Yes = 3;
     public const int No = 0;
@@ -39,6 +48,8 @@ public static class PrefKeys
     public static string Level(int n) => "Level" + N(n);
     public static string AwardLevel(int n) => "Award_Level_" + N(n);
     public static string TruckColor(int n) => "TruckColor" + N(n);
+    /// <summary>The key a tinted material's loader reads: "TruckColor" and its own suffix text.</summary>
+    public static string TruckColor(string suffix) => "TruckColor" + suffix;
 
     // Plain ASCII digits and "-" whatever the player's locale (some write minus as U+2212).
     private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);

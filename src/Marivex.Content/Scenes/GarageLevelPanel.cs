@@ -1,0 +1,132 @@
+using System.Numerics;
+using Marivex.Engine;
+
+namespace Marivex.Content.Scenes;
+
+/// <summary>The level list: a card per level with its award, lock and price, the balance, the difficulty and the unlock dialog.</summary>
+internal static class GarageLevelPanel
+{
+    public static readonly string[] Difficulties = { "EASY", "HARD" };
+
+    public static LevelSelect Build(FrontEnd.Shell shell, RectTransform content, GameObject background, GameObject carPanel, MainMenu menu)
+    {
+        var panel = UiBuilder.Rect(content.transform, "Level Select");
+        var select = panel.gameObject.AddComponent<LevelSelect>();
+        var levels = GarageScene.Levels;
+        int n = levels.Length;
+
+        var title = UiBuilder.Title(panel.transform, "CHOOSE A TRACK", 76);
+        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(1200f, 110f));
+
+        var balance = UiBuilder.Label(panel.transform, "", UiBuilder.BodySize, TextAnchor.MiddleRight, UiPalette.Accent, FontStyle.Bold, "Total Scores");
+        balance.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-70f, -95f), new Vector2(560f, 60f));
+
+        var diffLabel = UiBuilder.Label(panel.transform, "DIFFICULTY", UiBuilder.SmallSize, TextAnchor.MiddleLeft, UiPalette.TextMuted, FontStyle.Bold);
+        diffLabel.rectTransform.Place(new Vector2(0f, 1f), new Vector2(70f, -60f), new Vector2(300f, 40f));
+        var dropdown = UiBuilder.Dropdown(panel.transform, Difficulties, 0, _ => select.Set_Difficulty(), "Difficulty");
+        dropdown.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(70f, -105f), new Vector2(300f, 64f));
+
+        var gold = GarageIcons.GoldMedal();
+        var bronze = GarageIcons.BronzeMedal();
+        var silver = GarageIcons.SilverMedal();
+        var none = GarageIcons.NoMedal();
+        var padlock = GarageIcons.Padlock();
+
+        var priceTexts = new Text[n];
+        var locks = new GameObject[n];
+        var awards = new Image[n];
+        const float cardW = 390f, cardH = 520f, gap = 36f;
+        for (int i = 0; i < n; i++)
+        {
+            int id = i;
+            var info = levels[i];
+            float x = (i - (n - 1) * 0.5f) * (cardW + gap);
+            var card = FrontEnd.Button(shell, panel.transform, "", () => select.SelectLevel(id), ButtonStyle.Secondary);
+            card.gameObject.name = "Level Button " + i;
+            card.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(x, -10f), new Vector2(cardW, cardH));
+
+            var band = UiBuilder.Image(card.transform, info.Tint, "Preview", 16f);
+            band.rectTransform.Stretch(14f, 14f, cardH - 14f - 250f, 14f);
+            band.raycastTarget = false;
+            var number = UiBuilder.Label(band.transform, (i + 1).ToString(), 150, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.9f), FontStyle.Bold, "Number");
+            number.shadowColor = UiPalette.Shadow;
+            number.shadowOffset = new Vector2(0f, -5f);
+
+            var name = UiBuilder.Label(card.transform, info.Title, 36, TextAnchor.MiddleCenter, UiPalette.Text, FontStyle.Bold, "Name");
+            name.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -295f), new Vector2(cardW - 30f, 50f));
+            var sub = UiBuilder.Label(card.transform, info.Subtitle, UiBuilder.SmallSize, TextAnchor.MiddleCenter, UiPalette.TextMuted, FontStyle.Normal, "Subtitle");
+            sub.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -345f), new Vector2(cardW - 30f, 40f));
+
+            var price = UiBuilder.Label(card.transform, "", 40, TextAnchor.MiddleCenter, UiPalette.Accent, FontStyle.Bold, "Price");
+            price.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(cardW - 30f, 70f));
+            priceTexts[i] = price;
+
+            // The lock dims the preview and shows the padlock; clicks go through to the card.
+            var lockShade = UiBuilder.Image(band.transform, new Color(0.02f, 0.02f, 0.04f, 0.62f), "Lock", 16f);
+            lockShade.raycastTarget = false;
+            var icon = UiBuilder.Image(lockShade.transform, Color.white, "Padlock");
+            icon.rectTransform.Centered(new Vector2(120f, 120f));
+            icon.sprite = padlock;
+            icon.preserveAspect = true;
+            icon.raycastTarget = false;
+            locks[i] = lockShade.gameObject;
+
+            // The best place reached, as a medal on the preview's corner, over the lock.
+            var award = UiBuilder.Image(card.transform, Color.white, "Award");
+            award.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(96f, 96f));
+            award.preserveAspect = true;
+            award.raycastTarget = false;
+            award.sprite = none;
+            awards[i] = award;
+
+        }
+
+        var back = FrontEnd.Button(shell, panel.transform, "BACK", () => menu.LoadLevel(SceneCatalog.MainMenu), ButtonStyle.Secondary);
+        back.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(70f, 60f), new Vector2(300f, 84f));
+
+        var dialog = BuildPurchaseDialog(shell, panel.transform, select);
+        // The message line sits below the dialog's card and outside it, so "Successfully Purchased" stays readable once the dialog closes.
+        var infoLine = UiBuilder.Label(panel.transform, "", UiBuilder.BodySize, TextAnchor.MiddleCenter, UiPalette.Text, FontStyle.Bold, "Purchase Info");
+        infoLine.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(1000f, 60f));
+        infoLine.outlineColor = UiPalette.Shadow;
+
+        select.backgroundUI = background;
+        select.carSelectUI = carPanel;
+        select.purchaseUI = dialog;
+        select.TotalScores = balance;
+        select.purchaseInfo = infoLine;
+        select.difficultyLevel = dropdown;
+        select.levelPrices = (int[])GarageScene.LevelPrices.Clone();
+        select.levelPriceText = priceTexts;
+        select.levelLocks = locks;
+        select.goldAward = gold;
+        select.bronzeAward = bronze;
+        select.silverAward = silver;
+        select.noneAward = none;
+        select.awardIcons = awards;
+        select.levelNames = Array.ConvertAll(levels, l => l.Scene);
+        return select;
+    }
+
+    private static GameObject BuildPurchaseDialog(FrontEnd.Shell shell, Transform parent, LevelSelect select)
+    {
+        var shade = UiBuilder.Image(parent, UiPalette.Backdrop, "Level Purchase");
+        var card = UiBuilder.Panel(shade.transform, "Card");
+        card.rectTransform.Centered(new Vector2(820f, 440f), new Vector2(0f, 60f));
+        var heading = UiBuilder.Label(card.transform, "UNLOCK TRACK", UiBuilder.HeadingSize, TextAnchor.MiddleCenter, UiPalette.Text, FontStyle.Bold, "Heading");
+        heading.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(760f, 80f));
+        var what = UiBuilder.Label(card.transform, "", UiBuilder.BodySize, TextAnchor.MiddleCenter, UiPalette.TextMuted, FontStyle.Normal, "Offer");
+        what.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(760f, 100f));
+        card.gameObject.AddComponent<ShownText>().Bind(what, () => select.currentSelectedLevel,
+            id => (uint)id < (uint)GarageScene.Levels.Length ? GarageScene.Levels[id].Title + "\nfor " + select.levelPrices[id] + " score" : "");
+
+        var buy = FrontEnd.Button(shell, card.transform, "BUY", select.BuyLevel);
+        buy.gameObject.name = "Button BUY LEVEL";
+        buy.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(-190f, 60f), new Vector2(320f, 84f));
+        var close = FrontEnd.Button(shell, card.transform, "CLOSE", () => shade.gameObject.SetActive(false), ButtonStyle.Secondary);
+        close.gameObject.name = "Button CLOSE LEVEL";
+        close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(190f, 60f), new Vector2(320f, 84f));
+        shade.gameObject.SetActive(false);
+        return shade.gameObject;
+    }
+}

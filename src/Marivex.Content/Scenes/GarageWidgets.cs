@@ -1,0 +1,22 @@
+using Marivex.Engine;
+
+namespace Marivex.Content.Scenes;
+
+/// <summary>A label that follows a number (the level or car on offer), rewritten only when the number changes.</summary>
+internal sealed class ShownText : Behaviour
+{
+    private Text _text = null!;
+    private Func<int> _source = null!;
+    private Func<int, string> _format = null!;
+    private int _shown = int.MinValue;
+
+    public void Bind(Text text, Func<int> source, Func<int, string> format) { _text = text; _source = source; _format = format; }
+
+    protected override void Update()
+    {
+        int v = _source();
+        if (v == _shown) return;
+        _shown = v;
+        _text.text = _format(v);
+    }
+}
