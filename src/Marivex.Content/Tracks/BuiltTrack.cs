@@ -72,7 +72,8 @@ public sealed class BuiltTrack
         for (int i = 0; i < slots.Length; i++) slots[i] = GridSlot(i);
         GridSlots = slots;
         Checkpoints = MakeCheckpoints();
-        RacingLine = Tracks.RacingLine.Offsets(line, definition.Profile.RoadHalfWidth - RacingLineMargin);
+        // A hair inside the margin: the samples cut the bends by a few centimetres.
+        RacingLine = Tracks.RacingLine.Offsets(line, definition.Profile.RoadHalfWidth - RacingLineMargin - 0.1f);
         Waypoints = MakeWaypoints();
         Corners = FindCorners();
     }

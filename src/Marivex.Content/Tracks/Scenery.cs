@@ -178,54 +178,79 @@ public static class Scenery
                 var facade = Facades[rng.Next(Facades.Length)];
                 Block(b, new Vector3(centre.X, ground, centre.Z), width, depth, height, rot, facade, rng);
             }
-        var mat = new Material("Scenery", "Buildings");
+        var mat = new Material("Scenery", "Buildings") { mainTexture = FacadeTexture() };
         mat.SetFloat("_Glossiness", 0.3f);
         TrackBuilder.Surface(rt, "Buildings", parent, b, mat, collider: false);
     }
 
-    /// <summary>A block of flats: walls with dark window bands on every floor, a flat roof with a rim.</summary>
+    /// <summary>Metres of wall one tile of <see cref="FacadeTexture"/> covers: one window bay of one floor.</summary>
+    private const float Bay = 3f, Floor = 3.2f;
+
+    /// <summary>A block of flats: four walls of windows (the facade texture, tinted) and a flat roof.</summary>
     private static void Block(MeshBuilder b, Vector3 foot, float width, float depth, float height, Quaternion rot, Color facade, Random rng)
     {
         Vector3 W(float x, float y, float z) => foot + Vector3.Transform(new Vector3(x, y, z), rot);
-        const float floor = 3.2f;
-        int floors = Math.Max(2, (int)(height / floor));
-        height = floors * floor + 0.6f;
-        var glass = Color.Lerp(new Color(0.16f, 0.2f, 0.28f), new Color(0.3f, 0.38f, 0.5f), (float)rng.NextDouble());
+        int floors = Math.Max(2, (int)(height / Floor));
+        height = floors * Floor + 0.5f;
         float hw = width / 2f, hd = depth / 2f;
-        // Four walls, each split into bands: sill, window, lintel per floor.
-        var walls = new (Vector3 a, Vector3 b, Vector3 n)[]
+        var corners = new[] { new Vector2(-hw, -hd), new Vector2(hw, -hd), new Vector2(hw, hd), new Vector2(-hw, hd) };
+        b.Tint = facade;
+        for (int k = 0; k < 4; k++)
         {
-            (new(-hw, 0, -hd), new(hw, 0, -hd), new(0, 0, -1)),
-            (new(hw, 0, -hd), new(hw, 0, hd), new(1, 0, 0)),
-            (new(hw, 0, hd), new(-hw, 0, hd), new(0, 0, 1)),
-            (new(-hw, 0, hd), new(-hw, 0, -hd), new(-1, 0, 0)),
-        };
-        foreach (var (a, c, nrm) in walls)
-        {
-            var facing = Vector3.Transform(nrm, rot);
-            for (int f = 0; f < floors; f++)
+            var p0 = corners[k]; var p1 = corners[(k + 1) % 4];
+            // Whole bays along the wall; the texture's v runs up a floor at a time.
+            float bays = MathF.Max(1f, MathF.Round(Vector2.Distance(p0, p1) / Bay));
+            float v1 = height / Floor;
+            var a = W(p0.X, 0f, p0.Y); var c = W(p1.X, 0f, p1.Y);
+            var a1 = W(p0.X, height, p0.Y); var c1 = W(p1.X, height, p1.Y);
+            var facing = Vector3.Transform(new Vector3((p0.X + p1.X) * 0.5f, 0f, (p0.Y + p1.Y) * 0.5f), rot);
+            if (Vector3.Dot(Vector3.Cross(a1 - a, c1 - a), facing) >= 0f)
             {
-                float y0 = 0.6f + f * floor;
-                Band(b, a, c, y0 - 0.6f + (f == 0 ? 0f : 0.6f), y0 + 0.9f, facade);
-                Band(b, a, c, y0 + 0.9f, y0 + 2.4f, f == 0 ? Color.Lerp(glass, facade, 0.3f) : glass);
-                Band(b, a, c, y0 + 2.4f, y0 + floor, facade);
+                b.Triangle(a, a1, c1, new Vector2(0f, 0f), new Vector2(0f, v1), new Vector2(bays, v1));
+                b.Triangle(a, c1, c, new Vector2(0f, 0f), new Vector2(bays, v1), new Vector2(bays, 0f));
             }
-            Band(b, a, c, floors * floor, height, facade * 0.92f);
-
-            void Band(MeshBuilder mb, Vector3 p0, Vector3 p1, float ya, float yb, Color tint)
+            else
             {
-                mb.Tint = tint;
-                mb.QuadFacing(W(p0.X, ya, p0.Z), W(p0.X, yb, p0.Z), W(p1.X, yb, p1.Z), W(p1.X, ya, p1.Z), facing);
+                b.Triangle(a, c1, a1, new Vector2(0f, 0f), new Vector2(bays, v1), new Vector2(0f, v1));
+                b.Triangle(a, c, c1, new Vector2(0f, 0f), new Vector2(bays, 0f), new Vector2(bays, v1));
             }
         }
-        b.Tint = facade * 0.7f;
-        b.QuadFacing(W(-hw, height, -hd), W(-hw, height, hd), W(hw, height, hd), W(hw, height, -hd), Vector3.UnitY);
+        // The roof takes the texture's plain margin (u and v at the tile's corner).
+        b.Tint = facade * 0.72f;
+        var r0 = W(-hw, height, -hd); var r1 = W(-hw, height, hd); var r2 = W(hw, height, hd); var r3 = W(hw, height, -hd);
+        var uv = new Vector2(0.02f, 0.02f);
+        if (Vector3.Dot(Vector3.Cross(r1 - r0, r2 - r0), Vector3.UnitY) >= 0f) { b.Triangle(r0, r1, r2, uv, uv, uv); b.Triangle(r0, r2, r3, uv, uv, uv); }
+        else { b.Triangle(r0, r2, r1, uv, uv, uv); b.Triangle(r0, r3, r2, uv, uv, uv); }
         // A rooftop plant room on the taller blocks.
         if (floors > 4)
         {
             b.Tint = new Color(0.55f, 0.55f, 0.56f);
             b.Box(foot + Vector3.Transform(new Vector3(hw * 0.3f, height + 1.2f, 0f), rot), new Vector3(width * 0.3f, 2.4f, depth * 0.4f), rot);
         }
+    }
+
+    /// <summary>
+    /// One window bay of one floor: plain wall round a window of bluish glass with a sill. Tinted by
+    /// each building's colour; the tile's corner is plain wall, for roofs and boxes.
+    /// </summary>
+    public static Texture2D FacadeTexture()
+    {
+        const int w = 48, h = 52;
+        var px = new Color[w * h];
+        var wall = new Color(1f, 1f, 1f);
+        var glass = new Color(0.3f, 0.38f, 0.5f);
+        var frame = new Color(0.8f, 0.8f, 0.82f);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var c = wall;
+                bool inX = x >= 9 && x < w - 9, inY = y >= 14 && y < h - 8;
+                if (inX && inY) c = (x == w / 2 || y == 30) ? frame : Color.Lerp(glass, new Color(0.55f, 0.62f, 0.72f), (float)(y - 14) / (h - 22) * 0.5f);
+                else if (inX && y >= 11 && y < 14) c = new Color(0.72f, 0.72f, 0.72f);
+                else if ((y + x * 3) % 17 == 0) c = new Color(0.93f, 0.93f, 0.93f);
+                px[y * w + x] = c;
+            }
+        return Texture2D.FromColors(w, h, px, name: "Facade");
     }
 
     // ---------------------------------------------------------------- along the road
@@ -349,7 +374,7 @@ public static class Scenery
     private static void Sea(Runtime rt, TrackTerrain terrain, SceneryItem item, Transform parent)
     {
         var b = new MeshBuilder(1);
-        float x0 = item.Lateral - 30f, x1 = terrain.Max.X + 2500f;
+        float x0 = terrain.Min.X - 2500f, x1 = item.Lateral + 30f;
         float z0 = terrain.Min.Y - 2500f, z1 = terrain.Max.Y + 2500f;
         float y = TrackTerrain.SeaLevel;
         b.QuadFacing(new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0), Vector3.UnitY);
@@ -376,7 +401,7 @@ public static class Scenery
             float a0 = i * MathF.Tau / n, a1 = j * MathF.Tau / n;
             var d0 = new Vector3(MathF.Sin(a0), 0f, MathF.Cos(a0)); var d1 = new Vector3(MathF.Sin(a1), 0f, MathF.Cos(a1));
             var c = new Vector3(centre.X, 0f, centre.Y);
-            if (terrain.HasSea && (c + d0 * radius).X > item.Lateral && (c + d1 * radius).X > item.Lateral) continue;
+            if (terrain.HasSea && (c + d0 * radius).X < terrain.ShoreX + 40f && (c + d1 * radius).X < terrain.ShoreX + 40f) continue;
             var f0 = c + d0 * radius - new Vector3(0f, 5f, 0f); var f1 = c + d1 * radius - new Vector3(0f, 5f, 0f);
             var t0 = c + d0 * (radius + item.Reach) + new Vector3(0f, heights[i], 0f);
             var t1 = c + d1 * (radius + item.Reach) + new Vector3(0f, heights[j], 0f);

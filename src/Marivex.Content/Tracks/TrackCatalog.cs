@@ -14,6 +14,9 @@ public static class TrackCatalog
     public static readonly IReadOnlyList<TrackDefinition> Levels = new[]
     {
         Level1Circuit.Definition,
+        Level2Coast.Definition,
+        Level3City.Definition,
+        Level4Forest.Definition,
     };
 
     /// <summary>Preview scene name of level <paramref name="level"/> (0-based).</summary>
@@ -47,6 +50,8 @@ public static class TrackCatalog
             cam.fieldOfView = 30f;
             float height = extent / MathF.Tan(15f * Mathf.Deg2Rad) * 9f / 16f;
             cam.farClipPlane = height + 500f;
+            // A near plane this far off keeps the depth fine enough to tell road from ground.
+            cam.nearClipPlane = height * 0.5f;
             // Fog would hide a view from this high.
             RenderSettings.Of(rt).fog = false;
             // North up on screen.

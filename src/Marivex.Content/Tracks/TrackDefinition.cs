@@ -118,7 +118,7 @@ public enum SceneryKind
     Grandstand,
     /// <summary>Lamp posts along one side, every <see cref="SceneryItem.Spacing"/> metres.</summary>
     Lamps,
-    /// <summary>A flat sea to one side of the map (the side of <see cref="SceneryItem.Lateral"/>, in world X).</summary>
+    /// <summary>The sea west of the shore line at world x = <see cref="SceneryItem.Lateral"/>; the land slopes under it.</summary>
     Sea,
     /// <summary>A ring of far hills on the horizon.</summary>
     Hills,

@@ -47,6 +47,8 @@ public sealed class TrackTerrain
     }
 
     public bool HasSea => _shoreX.HasValue;
+    /// <summary>World x of the shore line (the sea lies west of it); meaningless without a sea.</summary>
+    public float ShoreX => _shoreX ?? float.NegativeInfinity;
 
     /// <summary>The land's height under the lowest stretch of road.</summary>
     public float Floor { get; }
@@ -58,19 +60,40 @@ public sealed class TrackTerrain
     public float Height(float x, float z, out float distance)
     {
         int k = Nearest(x, z, out distance);
-        float road = _line.Points[k].Y - Drop;
-        // Rolling land away from the road, flattened where it meets the run-off.
-        float t = Smooth((distance - _corridor) / 70f);
-        float land = _relief * (Noise(x / 140f, z / 140f) * 0.7f + Noise(x / 55f, z / 55f) * 0.3f);
-        // Far land keeps some of the road's height so hills do not drop into pits beside the track.
-        float h = road + t * (land + (road * 0.6f - road) * Smooth((distance - _corridor) / 250f));
+        float h = _line.Points[k].Y - Drop;
+        float beyond = distance - _corridor;
+        if (beyond > 0f)
+        {
+            // Away from the barriers the road's height is blended from every stretch near by, so
+            // the land between two stretches at different heights slopes instead of stepping.
+            h += (Blended(x, z) - Drop - h) * Smooth(beyond / 10f);
+            float land = _relief * (Noise(x / 140f, z / 140f) * 0.7f + Noise(x / 55f, z / 55f) * 0.3f);
+            // Flat toward the sea, so the shore is seen from the road.
+            if (_shoreX is float s) land *= Smooth((x - s - 20f) / 220f);
+            h += land * Smooth(beyond / 70f);
+        }
         if (_shoreX is float shore)
         {
-            // Past the shore the beach slopes gently under the water.
-            float under = (x - shore) * 0.06f;
+            // West of the shore the beach slopes gently under the water.
+            float under = (shore - x) * 0.06f;
             if (under > 0f) h = MathF.Min(h, -under + 0.4f);
         }
         return h;
+    }
+
+    /// <summary>The centre line's height near (x, z): every few samples, weighted by the inverse fourth power of distance.</summary>
+    private float Blended(float x, float z)
+    {
+        var pts = _line.Points;
+        float sum = 0f, weights = 0f;
+        for (int i = 0; i < pts.Length; i += Coarse)
+        {
+            float d2 = D2(pts[i], x, z) + 25f;
+            float w = 1f / (d2 * d2);
+            sum += w * pts[i].Y;
+            weights += w;
+        }
+        return sum / weights;
     }
 
     /// <summary>Nearest centre-line sample seen from above, and its level distance.</summary>
@@ -142,7 +165,7 @@ public sealed class TrackTerrain
                 verts[v] = new Vector3(x, h, z);
                 uvs[v] = new Vector2(x / 6f, z / 6f);
                 var c = Color.Lerp(grass, far, Smooth((d - _corridor - 20f) / 200f) * 0.8f + (Noise(x / 30f, z / 30f) - 0.5f) * 0.25f);
-                if (_shoreX is float shore) c = Color.Lerp(c, sand, Smooth((x - shore + 12f) / 14f));
+                if (_shoreX is float shore) c = Color.Lerp(c, sand, Smooth((shore + 16f - x) / 16f));
                 colors[v] = c;
             }
         var tris = new int[(nx - 1) * (nz - 1) * 6];
