@@ -28,7 +28,8 @@ catch (InputScriptException ex)
 }
 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
 {
-    // A file named on the command line (telemetry, input script, screenshot) cannot be opened.
-    Console.Error.WriteLine("error: " + ex.Message);
+    // A file named on the command line (telemetry, input script, screenshot) cannot be opened; the
+    // message quotes the name as given.
+    Console.Error.WriteLine("error: " + MessageText.Echo(ex.Message, 400));
     return 2;
 }

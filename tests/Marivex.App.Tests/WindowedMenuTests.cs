@@ -39,6 +39,7 @@ public class WindowedMenuTests
     [Theory]
     [InlineData("--scene Nowhere --headless --frames 1 --prefs /tmp/marivex-unused-prefs.dat", 2, "no scene named 'Nowhere'")]
     [InlineData("--frames x", 2, "--frames takes a whole number")]
+    [InlineData("--scene \u001b[2JNowhere --headless --frames 1 --prefs /tmp/marivex-unused-prefs.dat", 2, "no scene named '\\e[2JNowhere'")]
     public void BadLaunchesExitWithAClearError(string line, int expected, string message)
     {
         var (code, output) = AppProcess.Run(line.Split(' '));

@@ -116,6 +116,7 @@ public sealed class PrefStore
     private void Load()
     {
         // A file that is not a store at all is refused before anything is made beside it.
+        if (_namedByPlayer && Directory.Exists(FilePath)) throw new PrefStoreException($"the saved-progress file '{Shown}' is a folder.");
         if (_namedByPlayer) CheckOurs(ReadExisting());
 
         using var fileLock = TryLock();

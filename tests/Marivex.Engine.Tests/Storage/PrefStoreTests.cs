@@ -123,6 +123,15 @@ public sealed class PrefStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_named_folder_is_refused()
+    {
+        Directory.CreateDirectory(File1);
+        var ex = Assert.Throws<PrefStoreException>(() => new PrefStore(File1, _log, namedByPlayer: true));
+        Assert.Contains("is a folder", ex.Message);
+        Assert.Empty(Directory.GetFileSystemEntries(File1));
+    }
+
+    [Fact]
     public void A_named_store_that_is_ours_but_damaged_is_still_moved_aside()
     {
         var a = new PrefStore(File1, _log, namedByPlayer: true);
