@@ -24,6 +24,7 @@ internal sealed unsafe partial class GlSceneRenderer
             for (int i = 0; i < hooks.List.Count; i++)
                 if (hooks.List[i].Stage == stage) _effects.Add(hooks.List[i]);
 
+        if (_effects.Count > 0 && GpuDevice.For(_rt) is { } dev) PublishCameraGlobals(dev.Globals, cam);
         for (int i = 0; i < _effects.Count; i++)
         {
             var e = _effects[i];
@@ -90,6 +91,51 @@ internal sealed unsafe partial class GlSceneRenderer
             // Its own run reports the fault; until then assume it reads everything.
             return CameraImageInputs.All;
         }
+    }
+
+    private static readonly int CameraDepthId = ShaderIds.PropertyToID("_CameraDepthTexture");
+    private static readonly int MotionVectorsId = ShaderIds.PropertyToID("_CameraMotionVectorsTexture");
+    private static readonly int[] GBufferIds =
+    {
+        ShaderIds.PropertyToID("_CameraGBufferTexture0"), ShaderIds.PropertyToID("_CameraGBufferTexture1"),
+        ShaderIds.PropertyToID("_CameraGBufferTexture2"), ShaderIds.PropertyToID("_CameraGBufferTexture3"),
+    };
+    private static readonly int CameraPosId = ShaderIds.PropertyToID("u_CameraPos"), SunDirId = ShaderIds.PropertyToID("u_SunDir"),
+        SunColorId = ShaderIds.PropertyToID("u_SunColor"), AmbientSkyId = ShaderIds.PropertyToID("u_AmbientSky"),
+        AmbientEquatorId = ShaderIds.PropertyToID("u_AmbientEquator"), AmbientGroundId = ShaderIds.PropertyToID("u_AmbientGround"),
+        FogColorId = ShaderIds.PropertyToID("u_FogColor"), FogParamsId = ShaderIds.PropertyToID("u_FogParams"),
+        SkyTopId = ShaderIds.PropertyToID("u_SkyTop"), SkyHorizonId = ShaderIds.PropertyToID("u_SkyHorizon"),
+        SkyGroundId = ShaderIds.PropertyToID("u_SkyGround"), SunSizeId = ShaderIds.PropertyToID("u_SunSize"),
+        ZBufferParamsId = ShaderIds.PropertyToID("_ZBufferParams"), ProjectionParamsId = ShaderIds.PropertyToID("_ProjectionParams");
+
+    /// <summary>
+    /// The camera's images under the names effect shaders read, and the lighting values of
+    /// Common.glsl, so an effect can rebuild what a surface's lighting did (its sky reflection).
+    /// </summary>
+    private void PublishCameraGlobals(ShaderProperties g, Camera cam)
+    {
+        // Window depth d (0 near, 1 far) to linear: 1 / (x d + y) of the far distance, 1 / (z d + w) in metres.
+        float n = cam.nearClipPlane, f = cam.farClipPlane;
+        g.SetVector(ZBufferParamsId, new Vector4(1f - f / n, f / n, (1f - f / n) / f, 1f / n));
+        g.SetVector(ProjectionParamsId, new Vector4(1f, n, f, 1f / f));
+        g.SetTexture(CameraDepthId, BuiltinTarget.ResolvedDepth);
+        g.SetTexture(MotionVectorsId, BuiltinTarget.MotionVectors);
+        for (int i = 0; i < 4; i++) g.SetTexture(GBufferIds[i], BuiltinTarget.GBuffer0 + i);
+        var s = _settings;
+        float ai = s.ambientIntensity;
+        bool flat = s.ambientMode == AmbientMode.Flat;
+        g.SetVector(CameraPosId, new Vector4(_camPos, 0f));
+        g.SetVector(SunDirId, new Vector4(Vector3.Normalize(_sunDir), 0f));
+        g.SetVector(SunColorId, new Vector4(_sunColor, 0f));
+        g.SetVector(AmbientSkyId, new Vector4(ToVec(flat ? s.ambientLight : s.ambientSkyColor) * ai, 0f));
+        g.SetVector(AmbientEquatorId, new Vector4(ToVec(flat ? s.ambientLight : s.ambientEquatorColor) * ai, 0f));
+        g.SetVector(AmbientGroundId, new Vector4(ToVec(flat ? s.ambientLight : s.ambientGroundColor) * ai, 0f));
+        g.SetVector(FogColorId, new Vector4(ToVec(s.fogColor), 0f));
+        g.SetVector(FogParamsId, new Vector4(s.fog ? (int)s.fogMode : 0, s.fogDensity, s.fogStartDistance, s.fogEndDistance));
+        g.SetVector(SkyTopId, new Vector4(ToVec(s.skyTopColor), 0f));
+        g.SetVector(SkyHorizonId, new Vector4(ToVec(s.skyHorizonColor), 0f));
+        g.SetVector(SkyGroundId, new Vector4(ToVec(s.skyGroundColor), 0f));
+        g.SetFloat(SunSizeId, _hasSun ? s.sunSize : 0f);
     }
 
     private void FullScreen(GlProgram p, uint texture)

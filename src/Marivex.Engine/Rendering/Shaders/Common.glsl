@@ -53,10 +53,33 @@ vec3 lightSurface(vec3 albedo, vec3 spec, float smoothness, vec3 n, vec3 v, vec3
     return (albedo + spec * s) * radiance * ndl;
 }
 
+vec3 skyGradient(vec3 dir)
+{
+    float y = dir.y;
+    return y >= 0.0 ? mix(u_SkyHorizon, u_SkyTop, pow(clamp(y, 0.0, 1.0), 0.6))
+                    : mix(u_SkyHorizon, u_SkyGround, pow(clamp(-y, 0.0, 1.0), 0.35));
+}
+
+// What a surface mirrors of the environment (the sky, blurred toward the ambient light as it gets
+// rougher), weighted by a Schlick Fresnel. Screen-space reflections replace it where their rays
+// hit something, so they recompute it from the G-buffer with this same function.
+vec3 environmentReflection(vec3 spec, float smoothness, float occlusion, vec3 n, vec3 v)
+{
+    vec3 r = reflect(-v, n);
+    float nv = clamp(dot(n, v), 0.0, 1.0);
+    vec3 f = spec + (max(vec3(smoothness), spec) - spec) * pow(1.0 - nv, 5.0);
+    float s2 = smoothness * smoothness;
+    // A scene without ambient light (a dark room, a test rig) has no sky to mirror either.
+    float lit = clamp(max(u_AmbientSky.r, max(u_AmbientSky.g, u_AmbientSky.b)) * 4.0, 0.0, 1.0);
+    vec3 env = mix(ambientLight(r), skyGradient(r) * lit, s2);
+    if (u_SunSize > 0.0) env += u_SunColor * pow(max(dot(r, u_SunDir), 0.0), 16.0 + 240.0 * s2) * s2;
+    return env * f * smoothness * occlusion;
+}
+
 vec3 shadeSurface(vec3 albedo, float occlusion, vec3 spec, float smoothness, vec3 n, vec3 p)
 {
     vec3 v = normalize(u_CameraPos - p);
-    vec3 c = ambientLight(n) * albedo * occlusion;
+    vec3 c = ambientLight(n) * albedo * occlusion + environmentReflection(spec, smoothness, occlusion, n, v);
     c += lightSurface(albedo, spec, smoothness, n, v, u_SunDir, u_SunColor);
     for (int i = 0; i < u_LightCount; i++)
     {
@@ -79,9 +102,7 @@ vec3 shadeSurface(vec3 albedo, float occlusion, vec3 spec, float smoothness, vec
 
 vec3 skyColor(vec3 dir)
 {
-    float y = dir.y;
-    vec3 c = y >= 0.0 ? mix(u_SkyHorizon, u_SkyTop, pow(clamp(y, 0.0, 1.0), 0.6))
-                      : mix(u_SkyHorizon, u_SkyGround, pow(clamp(-y, 0.0, 1.0), 0.35));
+    vec3 c = skyGradient(dir);
     if (u_SunSize > 0.0)
     {
         float cs = dot(dir, u_SunDir);

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Marivex.Engine;
+
+namespace Marivex.ImageEffects;
+
+/// <summary>
+/// Height and distance fog over the opaque picture of its camera. Follows the place-marker setting:
+/// it switches itself off at creation unless "ShowLocalPosition" is on.
+/// </summary>
+public class GlobalFog : PostEffectsBase
+{
+    public const string ShaderName = "Hidden/GlobalFog";
+
+    /// <summary>Apply distance fog.</summary>
+    public bool distanceFog = true;
+    /// <summary>Leave pixels on the far plane (sky or clear colour) out of the distance fog.</summary>
+    public bool excludeFarPixels = true;
+    /// <summary>Distance fog by radial distance from the camera instead of depth.</summary>
+    public bool useRadialDistance = false;
+    /// <summary>Apply height fog.</summary>
+    public bool heightFog = true;
+    /// <summary>World Y of the top of the fog.</summary>
+    public float height = 1.0f;
+    [Range(0.001f, 10.0f)] public float heightDensity = 2.0f;
+    /// <summary>Distance from the camera at which the fog begins.</summary>
+    public float startDistance = 0.0f;
+
+    public FullScreenShader? fogShader;
+    public PropertySheet? fogMaterial;
+
+    private static readonly int FrustumCornersWS = ShaderIds.PropertyToID("_FrustumCornersWS");
+    private static readonly int CameraWS = ShaderIds.PropertyToID("_CameraWS");
+    private static readonly int HeightParams = ShaderIds.PropertyToID("_HeightParams");
+    private static readonly int DistanceParams = ShaderIds.PropertyToID("_DistanceParams");
+    private static readonly int SceneFogParams = ShaderIds.PropertyToID("_SceneFogParams");
+    private static readonly int SceneFogMode = ShaderIds.PropertyToID("_SceneFogMode");
+
+    protected override void Awake()
+    {
+        if (Prefs.GetInt(PrefKeys.ShowLocalPosition) != PrefKeys.Yes) enabled = false;
+    }
+
+    public override bool CheckResources()
+    {
+        CheckSupport(true);
+        fogMaterial = CheckShaderAndCreateMaterial(fogShader, fogMaterial);
+        if (!isSupported) ReportAutoDisable();
+        return isSupported;
+    }
+
+    protected override void OnRenderImage(RenderTargetIdentifier source, RenderTargetIdentifier destination)
+    {
+        if (!CheckResources() || fogMaterial is null || (!distanceFog && !heightFog))
+        {
+            command.Blit(source, destination);
+            return;
+        }
+        var cam = GetComponent<Camera>()!;
+        var m = fogMaterial.properties;
+        m.SetMatrix(FrustumCornersWS, FrustumCorners(cam));
+        var p = cam.transform.position;
+        float h = p.Y - height;
+        m.SetVector(CameraWS, new Vector4(p, 0f));
+        m.SetVector(HeightParams, new Vector4(height, h, h <= 0f ? 1f : 0f, heightDensity * 0.5f));
+        m.SetVector(DistanceParams, new Vector4(-MathF.Max(startDistance, 0f), excludeFarPixels ? 1f : 2f, 0f, 0f));
+        var (fogParams, fogMode) = SceneFog(RenderSettings.Of(Runtime), useRadialDistance);
+        m.SetVector(SceneFogParams, fogParams);
+        m.SetVector(SceneFogMode, fogMode);
+        int pass = distanceFog && heightFog ? 0 : distanceFog ? 1 : 2;
+        CustomGraphicsBlit(command, source, destination, fogMaterial, pass);
+    }
+
+    /// <summary>The four corner rays of the view, each reaching the far plane: rows top left, top right, bottom right, bottom left.</summary>
+    internal static Matrix4x4 FrustumCorners(Camera cam)
+    {
+        float n = cam.nearClipPlane, f = cam.farClipPlane;
+        float t = MathF.Tan(cam.fieldOfView * 0.5f * 0.017453292f);
+        var rot = cam.transform.rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rot) * n * t * cam.aspect;
+        var up = Vector3.Transform(Vector3.UnitY, rot) * n * t;
+        var forward = Vector3.Transform(Vector3.UnitZ, rot) * n;
+        var topLeft = forward - right + up;
+        float s = topLeft.Length() * f / n;
+        var tl = Scaled(topLeft, s);
+        var tr = Scaled(forward + right + up, s);
+        var br = Scaled(forward + right - up, s);
+        var bl = Scaled(forward - right - up, s);
+        return new Matrix4x4(tl.X, tl.Y, tl.Z, 0f, tr.X, tr.Y, tr.Z, 0f, br.X, br.Y, br.Z, 0f, bl.X, bl.Y, bl.Z, 0f);
+    }
+
+    private static Vector3 Scaled(Vector3 v, float s)
+    {
+        float len = v.Length();
+        return len > 0.00001f ? v / len * s : Vector3.Zero;
+    }
+
+    /// <summary>"_SceneFogParams" and "_SceneFogMode" from the scene's fog settings.</summary>
+    internal static (Vector4 fogParams, Vector4 fogMode) SceneFog(RenderSettings s, bool radial)
+    {
+        bool linear = s.fogMode == FogMode.Linear;
+        float r = linear ? s.fogEndDistance - s.fogStartDistance : 0f;
+        float q = MathF.Abs(r) > 0.0001f ? 1f / r : 0f;
+        var fogParams = new Vector4(s.fogDensity * 1.2011224f, s.fogDensity * 1.4426950f, linear ? -q : 0f, linear ? s.fogEndDistance * q : 0f);
+        var fogMode = new Vector4((int)s.fogMode, radial ? 1f : 0f, 0f, 0f);
+        return (fogParams, fogMode);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="passNr"/> of <paramref name="fxMaterial"/> over the whole destination
+    /// with the source as "_MainTex". The shader picks each pixel's frustum ray from its screen
+    /// position: the four rows of "_FrustumCornersWS" are the corners (0 top left, 1 top right,
+    /// 2 bottom right, 3 bottom left), blended across the screen as a quad's corners would be.
+    /// </summary>
+    public static void CustomGraphicsBlit(CommandList cmd, RenderTargetIdentifier source, RenderTargetIdentifier dest, PropertySheet fxMaterial, int passNr)
+    {
+        fxMaterial.properties.SetTexture("_MainTex", source);
+        cmd.Blit(source, dest, fxMaterial.shader, passNr, fxMaterial.properties);
+    }
+}

@@ -1,0 +1,284 @@
+#version 430 core
+// The stochastic reflection rays. CSRaycast sends one ray per ray-cast texel in a direction drawn
+// from the surface's GGX lobe (jittered by blue noise, pulled toward the mirror direction by
+// BRDFBias) and marches it in screen space against the linear depth. CSResolve gathers the hits of
+// neighbouring texels, weighs each by this pixel's BRDF over the ray's probability, and reads the
+// colour pyramid at a level that matches the reflection's blur. CSTemporal blends with the history.
+#pragma kernel CSRaycast
+#pragma kernel CSResolve
+#pragma kernel CSTemporal
+
+layout(local_size_x = 16, local_size_y = 16) in;
+
+uniform sampler2D Noise;
+uniform vec4 NoiseSize;
+uniform float BRDFBias;
+uniform int NumSteps;
+uniform float Thickness;
+uniform vec4 JitterSizeAndOffset;
+uniform vec4 RayCastSize;
+uniform float SmoothnessRange;
+uniform mat4 WorldToCameraMatrix;
+uniform mat4 InverseProjectionMatrix;
+uniform mat4 ProjectionMatrix;
+uniform vec4 ScreenSize;
+uniform vec4 ResolveSize;
+uniform sampler2D MinDepth;
+uniform sampler2D CameraGBufferTexture1;
+uniform sampler2D CameraGBufferTexture2;
+uniform int MaxMipMap;
+uniform float EdgeFactor;
+uniform float TResponseMin;
+uniform float TResponseMax;
+uniform vec4 ProjectionParams;
+uniform int Normalization;
+
+const float PI = 3.14159265;
+
+// View-space position of the surface seen at uv, at linear depth z (metres in front of the camera).
+vec3 viewPosition(vec2 uv, float z)
+{
+    vec4 v = InverseProjectionMatrix * vec4(uv * 2.0 - 1.0, -1.0, 1.0);
+    vec3 dir = v.xyz / v.w;
+    return dir / -dir.z * z;
+}
+
+vec3 project(vec3 p)
+{
+    vec4 c = ProjectionMatrix * vec4(p, 1.0);
+    return vec3(c.xy / c.w * 0.5 + 0.5, -p.z);
+}
+
+float linearDepth(vec2 uv, float lod) { return textureLod(MinDepth, uv, lod).r; }
+
+vec3 viewNormal(vec2 uv)
+{
+    vec3 n = textureLod(CameraGBufferTexture2, uv, 0.0).xyz * 2.0 - 1.0;
+    return normalize(mat3(WorldToCameraMatrix) * n);
+}
+
+float roughnessAt(vec2 uv)
+{
+    float smoothness = textureLod(CameraGBufferTexture1, uv, 0.0).a;
+    return clamp(1.0 - smoothness * SmoothnessRange, 0.02, 1.0);
+}
+
+float ggx(float nh, float a)
+{
+    float a2 = a * a;
+    float d = nh * nh * (a2 - 1.0) + 1.0;
+    return a2 / (PI * d * d);
+}
+
+float smithVisibility(float nl, float nv, float a)
+{
+    float k = a * 0.5;
+    return 0.25 / ((nl * (1.0 - k) + k) * (nv * (1.0 - k) + k));
+}
+
+vec4 blueNoise(vec2 uv) { return textureLod(Noise, uv * JitterSizeAndOffset.xy + JitterSizeAndOffset.zw, 0.0); }
+
+#ifdef KERNEL_CSRaycast
+uniform sampler2D CostMap;
+layout(r16f) uniform writeonly image2D MaskResult;
+layout(rgba16f) uniform writeonly image2D RaycastResult;
+
+void main()
+{
+    ivec2 p = ivec2(gl_GlobalInvocationID.xy);
+    if (p.x >= int(RayCastSize.x) || p.y >= int(RayCastSize.y)) return;
+    vec2 uv = (vec2(p) + 0.5) * RayCastSize.zw;
+    if (textureLod(CostMap, uv, 0.0).r < 0.01)
+    {
+        imageStore(RaycastResult, p, vec4(0.0));
+        imageStore(MaskResult, p, vec4(0.0));
+        return;
+    }
+    float depth = linearDepth(uv, 0.0);
+    vec3 P = viewPosition(uv, depth);
+    vec3 N = viewNormal(uv);
+    vec3 V = normalize(-P);
+    float a = roughnessAt(uv);
+    a *= a;
+
+    // A half vector from the GGX lobe around N.
+    vec4 rnd = blueNoise(uv);
+    float u = mix(rnd.x, 0.0, BRDFBias);
+    float cosTheta = sqrt((1.0 - u) / (1.0 + (a * a - 1.0) * u));
+    float sinTheta = sqrt(max(1.0 - cosTheta * cosTheta, 0.0));
+    float phi = 2.0 * PI * rnd.y;
+    vec3 up = abs(N.z) < 0.999 ? vec3(0.0, 0.0, 1.0) : vec3(1.0, 0.0, 0.0);
+    vec3 tx = normalize(cross(up, N));
+    vec3 ty = cross(N, tx);
+    vec3 H = normalize(tx * (sinTheta * cos(phi)) + ty * (sinTheta * sin(phi)) + N * cosTheta);
+    vec3 R = reflect(-V, H);
+    if (dot(R, N) <= 0.0) { R = reflect(-V, N); H = N; }
+    float nh = max(dot(N, H), 1e-4), vh = max(dot(V, H), 1e-4);
+    float pdf = ggx(nh, a) * nh / (4.0 * vh);
+
+    // March from just above the surface to where the ray leaves the view.
+    vec3 start = P + N * (0.02 + depth * 0.002);
+    float reach = ProjectionParams.z * 0.5;
+    if (R.z > 0.0) reach = min(reach, (-start.z - ProjectionParams.y) / R.z * 0.99);
+    vec3 end = start + R * max(reach, 0.01);
+    vec3 s0 = project(start), s1 = project(end);
+    // Cut the screen-space segment where it leaves the screen.
+    vec2 dUv = s1.xy - s0.xy;
+    float tMax = 1.0;
+    if (dUv.x > 1e-6) tMax = min(tMax, (1.0 - s0.x) / dUv.x); else if (dUv.x < -1e-6) tMax = min(tMax, -s0.x / dUv.x);
+    if (dUv.y > 1e-6) tMax = min(tMax, (1.0 - s0.y) / dUv.y); else if (dUv.y < -1e-6) tMax = min(tMax, -s0.y / dUv.y);
+    float iz0 = 1.0 / s0.z, iz1 = 1.0 / s1.z;
+    int steps = max(NumSteps, 1);
+    // Steps bunch up near the start, where contact reflections need them.
+    float jitter = rnd.z;
+    float tPrev = 0.0;
+    bool hit = false;
+    vec2 hitUv = vec2(0.0);
+    float hitT = 0.0;
+    for (int i = 1; i <= steps; i++)
+    {
+        float f = (float(i) - 1.0 + jitter) / float(steps);
+        float t = tMax * f * f;
+        vec2 q = s0.xy + dUv * t;
+        float rayZ = 1.0 / mix(iz0, iz1, t);
+        float sceneZ = linearDepth(q, 0.0);
+        float behind = rayZ - sceneZ;
+        if (behind > 0.0 && sceneZ < ProjectionParams.z * 0.999)
+        {
+            // Bisect back to the surface and accept it when the ray passed close behind it.
+            float lo = tPrev, hi = t;
+            for (int k = 0; k < 5; k++)
+            {
+                float m = (lo + hi) * 0.5;
+                vec2 qm = s0.xy + dUv * m;
+                if (1.0 / mix(iz0, iz1, m) > linearDepth(qm, 0.0)) hi = m; else lo = m;
+            }
+            vec2 qh = s0.xy + dUv * hi;
+            float z = 1.0 / mix(iz0, iz1, hi);
+            if (z - linearDepth(qh, 0.0) < Thickness * (1.0 + z * 0.05)) { hit = true; hitUv = qh; hitT = hi; }
+            break;
+        }
+        tPrev = t;
+    }
+    float mask = 0.0;
+    if (hit)
+    {
+        vec2 edge = clamp(min(hitUv, 1.0 - hitUv) / max(EdgeFactor * 0.5, 1e-3), 0.0, 1.0);
+        mask = edge.x * edge.y;
+        mask *= 1.0 - smoothstep(0.1, 0.5, R.z);      // rays back toward the camera look for what is off screen
+        mask *= 1.0 - smoothstep(0.6, 1.0, hitT);       // fade out toward the end of the reach
+        vec3 hn = viewNormal(hitUv);
+        mask *= clamp(1.0 - dot(hn, R) * 4.0, 0.0, 1.0); // the back of a surface is not what is mirrored
+    }
+    imageStore(RaycastResult, p, vec4(hitUv, linearDepth(hitUv, 0.0), pdf));
+    imageStore(MaskResult, p, vec4(mask));
+}
+#endif
+
+#ifdef KERNEL_CSResolve
+uniform sampler2D CameraMotionVectorsTexture;
+layout(rgba16f) uniform writeonly image2D ResolveResult;
+uniform sampler2D ScreenInput;
+uniform sampler2D RaycastInput;
+uniform sampler2D MaskInput;
+uniform sampler2D CostMap;
+
+const vec2 Offsets[4] = vec2[](vec2(0.0, 0.0), vec2(2.0, -2.0), vec2(-2.0, -2.0), vec2(0.0, 2.0));
+
+void main()
+{
+    ivec2 p = ivec2(gl_GlobalInvocationID.xy);
+    if (p.x >= int(ResolveSize.x) || p.y >= int(ResolveSize.y)) return;
+    vec2 uv = (vec2(p) + 0.5) * ResolveSize.zw;
+    if (textureLod(CostMap, uv, 0.0).r < 0.01) { imageStore(ResolveResult, p, vec4(0.0)); return; }
+    float depth = linearDepth(uv, 0.0);
+    vec3 P = viewPosition(uv, depth);
+    vec3 N = viewNormal(uv);
+    vec3 V = normalize(-P);
+    float a = roughnessAt(uv);
+    a *= a;
+    float nv = max(dot(N, V), 1e-4);
+
+    // The neighbours' rays, in a pattern turned by the noise so the reuse does not show a grid.
+    vec2 rnd = blueNoise(uv).xy * 2.0 - 1.0;
+    mat2 turn = mat2(rnd.x, rnd.y, -rnd.y, rnd.x);
+    float len = max(length(rnd), 1e-3);
+    turn /= len;
+    vec3 sum = vec3(0.0);
+    float weights = 0.0, maskSum = 0.0;
+    for (int i = 0; i < 4; i++)
+    {
+        vec2 suv = uv + turn * Offsets[i] * RayCastSize.zw;
+        vec4 ray = textureLod(RaycastInput, suv, 0.0);
+        float m = textureLod(MaskInput, suv, 0.0).r;
+        float w = 1.0;
+        vec3 c = vec3(0.0);
+        if (m > 0.0)
+        {
+            vec3 hitP = viewPosition(ray.xy, ray.z);
+            vec3 L = normalize(hitP - P);
+            vec3 H = normalize(L + V);
+            float nl = max(dot(N, L), 0.0);
+            if (Normalization == 1)
+                w = ggx(max(dot(N, H), 1e-4), a) * smithVisibility(nl, nv, a) * nl / max(ray.w, 1e-4);
+            // Wider lobes and longer rays read blurrier levels of the colour pyramid.
+            float spread = a * distance(hitP, P) / max(depth, 1e-3);
+            float lod = clamp(log2(max(spread * ScreenSize.x * 0.25, 1.0)), 0.0, float(max(MaxMipMap - 1, 0)));
+            c = textureLod(ScreenInput, ray.xy, lod).rgb;
+        }
+        w = clamp(w, 0.0, 1e4);
+        sum += c * w;
+        maskSum += m * w;
+        weights += w;
+    }
+    vec3 color = sum / max(weights, 1e-5);
+    float mask = maskSum / max(weights, 1e-5);
+    imageStore(ResolveResult, p, vec4(color, clamp(mask, 0.0, 1.0)));
+}
+#endif
+
+#ifdef KERNEL_CSTemporal
+uniform sampler2D RaycastInput;
+uniform sampler2D MaskInput;
+uniform sampler2D PreviousTemporalInput;
+uniform sampler2D ScreenInput;
+uniform sampler2D CameraMotionVectorsTexture;
+uniform sampler2D CameraDepthTexture;
+layout(rgba16f) uniform writeonly image2D TemporalResult;
+
+void main()
+{
+    ivec2 p = ivec2(gl_GlobalInvocationID.xy);
+    ivec2 size = ivec2(ResolveSize.xy);
+    if (p.x >= size.x || p.y >= size.y) return;
+    vec2 uv = (vec2(p) + 0.5) * ResolveSize.zw;
+    vec4 current = texelFetch(ScreenInput, p, 0);
+    vec4 lo = current, hi = current;
+    vec4 mean = vec4(0.0), sq = vec4(0.0);
+    for (int y = -1; y <= 1; y++)
+        for (int x = -1; x <= 1; x++)
+        {
+            vec4 c = texelFetch(ScreenInput, clamp(p + ivec2(x, y), ivec2(0), size - 1), 0);
+            lo = min(lo, c);
+            hi = max(hi, c);
+            mean += c;
+            sq += c * c;
+        }
+    mean /= 9.0;
+    vec4 sigma = sqrt(max(sq / 9.0 - mean * mean, 0.0));
+    // The box of the neighbourhood, tightened toward its spread so lone outliers do not widen it.
+    lo = max(lo, mean - sigma * 1.25);
+    hi = min(hi, mean + sigma * 1.25);
+
+    vec2 motion = textureLod(CameraMotionVectorsTexture, uv, 0.0).xy;
+    vec2 prevUv = uv - motion;
+    vec4 history = textureLod(PreviousTemporalInput, prevUv, 0.0);
+    history = clamp(history, lo, hi);
+    float pixels = length(motion * ScreenSize.xy);
+    float response = mix(TResponseMax, TResponseMin, clamp(pixels / 8.0, 0.0, 1.0));
+    // Never all history: new rays must keep coming in or a pattern would freeze.
+    response = min(response, 0.95);
+    if (any(lessThan(prevUv, vec2(0.0))) || any(greaterThan(prevUv, vec2(1.0)))) response = 0.0;
+    imageStore(TemporalResult, p, mix(current, history, response));
+}
+#endif

@@ -1,0 +1,148 @@
+// Full-screen passes of the stochastic reflections. The lighting already put a sky reflection
+// (environmentReflection of Common.glsl) on every glossy surface; COMBINE swaps it for the traced
+// reflection where rays hit. The debug views show one ingredient each.
+#pragma pass COMBINE
+#pragma pass BLIT
+#pragma pass RECURSIVE
+#pragma pass COPY_DEPTH
+#pragma pass REMOVE_CUBEMAP
+#pragma pass COST_MAP
+#include "Common.glsl"
+
+in vec2 uv;
+uniform sampler2D _MainTex;
+uniform sampler2D _CameraDepthTexture;
+uniform sampler2D _CameraGBufferTexture0;
+uniform sampler2D _CameraGBufferTexture1;
+uniform sampler2D _CameraGBufferTexture2;
+uniform sampler2D _CameraMotionVectorsTexture;
+uniform sampler2D _ReflectionBuffer;
+uniform sampler2D _RayCast;
+uniform sampler2D _RayCastMask;
+uniform sampler2D _CostMap;
+uniform sampler2D _MinDepth;
+uniform mat4 _InverseViewProjectionMatrix;
+uniform mat4 _WorldToCameraMatrix;
+uniform vec4 _ScreenSize;
+uniform vec4 _ZBufferParams;
+uniform float _Intensity;
+uniform int _UseFresnel;
+uniform int _MaskBlur;
+uniform int _DebugPass;
+
+struct Surface { vec3 p; vec3 n; vec3 v; vec3 spec; float smoothness; float occlusion; float fog; };
+
+Surface surfaceAt(vec2 at, float d)
+{
+    Surface s;
+    vec4 w = _InverseViewProjectionMatrix * vec4(at * 2.0 - 1.0, d * 2.0 - 1.0, 1.0);
+    s.p = w.xyz / w.w;
+    s.n = normalize(texture(_CameraGBufferTexture2, at).xyz * 2.0 - 1.0);
+    s.v = normalize(u_CameraPos - s.p);
+    vec4 g1 = texture(_CameraGBufferTexture1, at);
+    s.spec = g1.rgb;
+    s.smoothness = g1.a;
+    s.occlusion = texture(_CameraGBufferTexture0, at).a;
+    s.fog = fogVisibility(distance(u_CameraPos, s.p));
+    return s;
+}
+
+// The sky reflection the lighting added to this pixel, fog included.
+vec3 cubemapOf(Surface s) { return environmentReflection(s.spec, s.smoothness, s.occlusion, s.n, s.v) * s.fog; }
+
+#ifdef PASS_COMBINE
+out vec4 fragColor;
+
+float maskAt(vec2 at)
+{
+    float m = texture(_ReflectionBuffer, at).a;
+    if (_MaskBlur == 1)
+    {
+        vec2 t = _ScreenSize.zw * 1.5;
+        m = (m * 2.0 + texture(_ReflectionBuffer, at + vec2(t.x, 0.0)).a + texture(_ReflectionBuffer, at - vec2(t.x, 0.0)).a
+            + texture(_ReflectionBuffer, at + vec2(0.0, t.y)).a + texture(_ReflectionBuffer, at - vec2(0.0, t.y)).a) / 6.0;
+    }
+    return clamp(m, 0.0, 1.0);
+}
+
+void main()
+{
+    vec4 src = texture(_MainTex, uv);
+    float d = texture(_CameraDepthTexture, uv).r;
+    if (_DebugPass == 7) { fragColor = vec4(texture(_CostMap, uv).rg, 0.0, 1.0); return; }
+    if (_DebugPass == 8) { float z = texture(_MinDepth, uv).r; fragColor = vec4(vec3(1.0 - exp(-z / 40.0)), 1.0); return; }
+    if (d >= 1.0)
+    {
+        fragColor = (_DebugPass == 0 || _DebugPass == 5) ? src : vec4(0.0, 0.0, 0.0, 1.0);
+        return;
+    }
+    Surface s = surfaceAt(uv, d);
+    vec3 cubemap = cubemapOf(s);
+    vec4 refl = texture(_ReflectionBuffer, uv);
+    float mask = maskAt(uv);
+    float nv = clamp(dot(s.n, s.v), 0.0, 1.0);
+    vec3 f = _UseFresnel == 1 ? s.spec + (max(vec3(s.smoothness), s.spec) - s.spec) * pow(1.0 - nv, 5.0) : s.spec;
+    vec3 traced = refl.rgb * f * s.smoothness * s.occlusion * s.fog;
+    vec3 c;
+    switch (_DebugPass)
+    {
+        case 1: c = traced * mask; break;
+        case 2: c = cubemap; break;
+        case 3: c = mix(cubemap, traced, mask); break;
+        case 4: c = vec3(mask); break;
+        case 5: c = src.rgb - cubemap + traced * mask * _Intensity; break;
+        case 6: c = vec3(texture(_RayCast, uv).xy, 0.0) * texture(_RayCastMask, uv).r; break;
+        case 9: c = refl.rgb; break;
+        default: c = src.rgb + (traced - cubemap) * mask * _Intensity; break;
+    }
+    fragColor = vec4(max(c, vec3(0.0)), src.a);
+}
+#endif
+
+#ifdef PASS_BLIT
+out vec4 fragColor;
+void main() { fragColor = texture(_MainTex, uv); }
+#endif
+
+#ifdef PASS_RECURSIVE
+// Last frame's picture moved to where its surfaces are now, for the next bounce of the rays.
+out vec4 fragColor;
+void main()
+{
+    vec2 motion = texture(_CameraMotionVectorsTexture, uv).xy;
+    fragColor = texture(_MainTex, clamp(uv - motion, vec2(0.0), vec2(1.0)));
+}
+#endif
+
+#ifdef PASS_COPY_DEPTH
+// Linear depth in metres, the nearest of which the pyramid keeps.
+out vec4 fragColor;
+void main()
+{
+    float d = texture(_CameraDepthTexture, uv).r;
+    fragColor = vec4(1.0 / (_ZBufferParams.z * d + _ZBufferParams.w));
+}
+#endif
+
+#ifdef PASS_REMOVE_CUBEMAP
+out vec4 fragColor;
+void main()
+{
+    vec4 src = texture(_MainTex, uv);
+    float d = texture(_CameraDepthTexture, uv).r;
+    if (d >= 1.0) { fragColor = src; return; }
+    fragColor = vec4(max(src.rgb - cubemapOf(surfaceAt(uv, d)), vec3(0.0)), src.a);
+}
+#endif
+
+#ifdef PASS_COST_MAP
+// Red: how much a ray here is worth (zero on the sky and on dull or unlit surfaces); green: smoothness.
+out vec4 fragColor;
+void main()
+{
+    float d = texture(_CameraDepthTexture, uv).r;
+    vec4 g1 = texture(_CameraGBufferTexture1, uv);
+    float worth = d >= 1.0 ? 0.0 : smoothstep(0.1, 0.3, g1.a) * clamp(max(g1.r, max(g1.g, g1.b)) * 8.0, 0.0, 1.0);
+    fragColor = vec4(worth, g1.a, 0.0, 1.0);
+}
+#endif

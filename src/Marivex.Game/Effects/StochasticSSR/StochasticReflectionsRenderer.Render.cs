@@ -1,0 +1,266 @@
+using System.Numerics;
+using Marivex.Engine;
+
+namespace Pellum.Rendering;
+
+public sealed partial class StochasticReflectionsRenderer
+{
+    public const string SampleFrame = "Stochastic Reflection";
+    public const string SampleCostMap = "Stochastic Reflection Cost Map";
+    public const string SampleDepthPyramid = "Stochastic Reflection Depth Pyramid";
+    public const string SampleRaycasting = "Stochastic Reflection Raycasting";
+    public const string SampleColorPyramid = "Stochastic Reflection Color Pyramid";
+    public const string SampleResolve = "Stochastic Reflection Resolve";
+    public const string SampleTemporal = "Stochastic Reflection Temporal";
+    public const string SampleBlur = "Stochastic Reflection Blur";
+    public const string SampleCombine = "Stochastic Reflection Combine";
+
+    // The blur reads a copy of the reflection result, so no thread group reads what another has written.
+    private static readonly int BlurInput = ShaderIds.PropertyToID("_SSSRBlurInput");
+
+    private bool _off;
+    private Camera? _lastCamera;
+    private long _lastFrame = long.MinValue;
+
+    /// <summary>True once a missing resource has switched the effect off for this camera.</summary>
+    internal bool switchedOff => _off;
+
+    public override void Render(PostProcessRenderContext context)
+    {
+        var cmd = context.command;
+        var cam = context.camera;
+        cmd.BeginSample(SampleFrame);
+        var sheet = context.propertySheets.Get(ShaderName);
+        var gaussian = context.resources.computeShaders.gaussianDownsample;
+        int gaussianKernel = gaussian?.FindKernel("KMain") ?? -1;
+        if (_off || !ResourcesReady(context, sheet, gaussianKernel))
+        {
+            cmd.Blit(context.source, context.destination);
+            cmd.EndSample(SampleFrame);
+            return;
+        }
+        var s = settings;
+        var cs = computeShader!;
+        int W = context.width, H = context.height;
+
+        // A history from another camera, from frames ago or from another size would smear into this frame.
+        bool firstFrame = _lastCamera is null;
+        bool history = _lastCamera == cam && _lastFrame == context.frameCount - 1;
+        if (!history && !firstFrame) prevViewProjectionMatrix = cam.worldToCameraMatrix * cam.projectionMatrix;
+
+        UpdateParameters(context, sheet!);
+        var vp = UpdateMatrices(context, sheet!);
+        if (CreateTextures(context)) history = false;
+        _lastCamera = cam;
+        _lastFrame = context.frameCount;
+
+        // 1. Sizes and per-frame vectors.
+        int rw = s.raycastDownsample.value ? W / 2 : W, rh = s.raycastDownsample.value ? H / 2 : H;
+        int sw = s.resolveDownsample.value ? W / 2 : W, sh = s.resolveDownsample.value ? H / 2 : H;
+        cmd.SetComputeVectorParam(cs, ComputeUniforms.ProjectionParams, CalculateProjectionParams(cam));
+        cmd.SetComputeVectorParam(cs, ComputeUniforms.ZBufferParams, CalculateZBufferParams(cam, context.systemInfo.usesReversedZBuffer));
+        cmd.SetComputeVectorParam(cs, ComputeUniforms.ScreenSize, new Vector4(W, H, 1f / W, 1f / H));
+        cmd.SetComputeVectorParam(cs, ComputeUniforms.RayCastSize, new Vector4(rw, rh, 1f / rw, 1f / rh));
+        cmd.SetComputeVectorParam(cs, ComputeUniforms.ResolveSize, new Vector4(sw, sh, 1f / sw, 1f / sh));
+        var offset = GenerateRandomOffset();
+        cmd.SetComputeVectorParam(cs, ComputeUniforms.JitterSizeAndOffset,
+            new Vector4((float)W / noise!.width, (float)H / noise.height, offset.X, offset.Y));
+
+        // 2. Cost map.
+        cmd.BeginSample(SampleCostMap);
+        cmd.GetTemporaryRT(ComputeUniforms.CostMap, W, H, 0, FilterMode.Point, RenderTextureFormat.RG16);
+        context.BlitFullscreenTriangle(context.source, ComputeUniforms.CostMap, sheet!, costMapPass);
+        cmd.SetGlobalTexture(Uniforms.CostMap, ComputeUniforms.CostMap);
+        cmd.EndSample(SampleCostMap);
+
+        // 3. Depth pyramid.
+        int depthPyramid = ShaderIds.PropertyToID("DepthPyramid1");
+        cmd.BeginSample(SampleDepthPyramid);
+        cmd.GetTemporaryRT(depthPyramid, new RenderTextureDescriptor(W, H, RenderTextureFormat.RHalf) { useMipMap = true, autoGenerateMips = false }, FilterMode.Point);
+        context.BlitFullscreenTriangle(default, depthPyramid, sheet!, copyDepthPass);
+        int depthChain = RenderTextureDescriptor.FullChainLength(W, H);
+        RenderTargetIdentifier level = depthPyramid;
+        int cw = W, ch = H;
+        for (int i = 0; i < MAX_MIN_Z_LEVELS; i++)
+        {
+            int hw = Math.Max(1, cw / 2), hh = Math.Max(1, ch / 2);
+            cmd.GetTemporaryRT(depthIds![i], hw, hh, 0, FilterMode.Point, RenderTextureFormat.RHalf, RenderTextureReadWrite.Linear, 1, true);
+            cmd.SetComputeTextureParam(depthPyramidShader!, 0, ComputeUniforms.Source, level);
+            cmd.SetComputeTextureParam(depthPyramidShader!, 0, ComputeUniforms.Result, depthIds[i]);
+            cmd.SetComputeVectorParam(depthPyramidShader!, ComputeUniforms.Size, new Vector4(1f / hw, 1f / hh, 1f / cw, 1f / ch));
+            cmd.DispatchCompute(depthPyramidShader!, 0, Groups(hw, 8), Groups(hh, 8), 1);
+            if (i + 1 < depthChain) cmd.CopyTexture(depthIds[i], 0, 0, depthPyramid, 0, i + 1);
+            level = depthIds[i];
+            cw = hw;
+            ch = hh;
+        }
+        for (int i = 0; i < MAX_MIN_Z_LEVELS; i++) cmd.ReleaseTemporaryRT(depthIds![i]);
+        cmd.SetGlobalTexture(Uniforms.MinDepth, depthPyramid);
+        cmd.EndSample(SampleDepthPyramid);
+
+        // 4. The colour the rays look up.
+        bool bounce = MultipleBounceCase(context);
+        if (s.debugPass.value != SSRDebugPass.Combine)
+            context.BlitFullscreenTriangle(context.source, mainBuffer, sheet!, removeCubemapPass);
+        else if (bounce && history)
+        {
+            context.BlitFullscreenTriangle(mainBuffer, recursiveTex, sheet!, recusrsivePass);
+            context.BlitFullscreenTriangle(recursiveTex, mainBuffer);
+        }
+        else
+            context.BlitFullscreenTriangle(context.source, mainBuffer);
+
+        // 5. Ray cast.
+        cmd.BeginSample(SampleRaycasting);
+        cmd.GetTemporaryRT(Uniforms.Raycast, rw, rh, 0, FilterMode.Point, RenderTextureFormat.ARGBHalf, RenderTextureReadWrite.Linear, 1, true);
+        cmd.GetTemporaryRT(Uniforms.RaycastMask, rw, rh, 0, FilterMode.Point, RenderTextureFormat.RHalf, RenderTextureReadWrite.Linear, 1, true);
+        cmd.SetGlobalTexture(Uniforms.Raycast, Uniforms.Raycast);
+        cmd.SetGlobalTexture(Uniforms.RaycastMask, Uniforms.RaycastMask);
+        cmd.SetComputeTextureParam(cs, raycastKernel, ComputeUniforms.MinDepth, depthPyramid);
+        cmd.SetComputeTextureParam(cs, raycastKernel, ComputeUniforms.CostMap, ComputeUniforms.CostMap);
+        cmd.SetComputeTextureParam(cs, raycastKernel, ComputeUniforms.CameraGBufferTexture1, BuiltinTarget.GBuffer1);
+        cmd.SetComputeTextureParam(cs, raycastKernel, ComputeUniforms.CameraGBufferTexture2, BuiltinTarget.GBuffer2);
+        cmd.SetComputeTextureParam(cs, raycastKernel, ComputeUniforms.MaskResult, Uniforms.RaycastMask);
+        cmd.SetComputeTextureParam(cs, raycastKernel, ComputeUniforms.RaycastResult, Uniforms.Raycast);
+        cmd.DispatchCompute(cs, raycastKernel, Groups(rw, KERNEL_SIZE), Groups(rh, KERNEL_SIZE), 1);
+        cmd.EndSample(SampleRaycasting);
+
+        // 6. Colour pyramid in the mips of mainBuffer.
+        int L = ColorLevels(mainBuffer!.width);
+        if (s.useMipMap.value)
+        {
+            cmd.BeginSample(SampleColorPyramid);
+            int mw = mainBuffer.width, mh = mainBuffer.height;
+            int colorChain = RenderTextureDescriptor.FullChainLength(mw, mh);
+            RenderTargetIdentifier src = mainBuffer;
+            for (int i = 0; i < L; i++)
+            {
+                mw = Math.Max(1, mw / 2);
+                mh = Math.Max(1, mh / 2);
+                cmd.GetTemporaryRT(mipIDs![i], mw, mh, 0, FilterMode.Bilinear, context.sourceFormat, RenderTextureReadWrite.Linear, 1, true);
+                cmd.SetComputeTextureParam(gaussian!, gaussianKernel, ComputeUniforms.Source, src);
+                cmd.SetComputeTextureParam(gaussian!, gaussianKernel, ComputeUniforms.Result, mipIDs[i]);
+                cmd.SetComputeVectorParam(gaussian!, ComputeUniforms.Size, new Vector4(mw, mh, 1f / mw, 1f / mh));
+                cmd.DispatchCompute(gaussian!, gaussianKernel, Groups(mw, 8), Groups(mh, 8), 1);
+                if (i + 1 < colorChain) cmd.CopyTexture(mipIDs[i], 0, 0, mainBuffer, 0, i + 1);
+                src = mipIDs[i];
+            }
+            for (int i = 0; i < L; i++) cmd.ReleaseTemporaryRT(mipIDs![i]);
+            cmd.EndSample(SampleColorPyramid);
+        }
+
+        // 7. Resolve.
+        cmd.BeginSample(SampleResolve);
+        cmd.GetTemporaryRT(ComputeUniforms.ResolveResult, sw, sh, 0, FilterMode.Point, RenderTextureFormat.DefaultHDR, RenderTextureReadWrite.Linear, 1, true);
+        cmd.SetGlobalTexture(Uniforms.ReflectionBuffer, ComputeUniforms.ResolveResult);
+        cmd.SetComputeIntParam(cs, ComputeUniforms.MaxMipMap, s.useMipMap.value ? L : 1);
+        cmd.SetComputeTextureParam(cs, resolveKernel, ComputeUniforms.CameraGBufferTexture1, BuiltinTarget.GBuffer1);
+        cmd.SetComputeTextureParam(cs, resolveKernel, ComputeUniforms.CameraGBufferTexture2, BuiltinTarget.GBuffer2);
+        cmd.SetComputeTextureParam(cs, resolveKernel, ComputeUniforms.CameraMotionVectorsTexture, BuiltinTarget.MotionVectors);
+        cmd.SetComputeTextureParam(cs, resolveKernel, ComputeUniforms.MinDepth, depthPyramid);
+        cmd.SetComputeTextureParam(cs, resolveKernel, ComputeUniforms.ResolveResult, ComputeUniforms.ResolveResult);
+        cmd.SetComputeTextureParam(cs, resolveKernel, ComputeUniforms.ScreenInput, mainBuffer);
+        cmd.SetComputeTextureParam(cs, resolveKernel, ComputeUniforms.RaycastInput, Uniforms.Raycast);
+        cmd.SetComputeTextureParam(cs, resolveKernel, ComputeUniforms.MaskInput, Uniforms.RaycastMask);
+        cmd.SetComputeTextureParam(cs, resolveKernel, ComputeUniforms.CostMap, ComputeUniforms.CostMap);
+        int gx = Groups(sw, KERNEL_SIZE), gy = Groups(sh, KERNEL_SIZE);
+        cmd.DispatchCompute(cs, resolveKernel, gx, gy, 1);
+        cmd.EndSample(SampleResolve);
+        RenderTargetIdentifier reflection = ComputeUniforms.ResolveResult;
+
+        // 8. Temporal filter.
+        if (s.useTemporal.value && !context.isSceneView)
+        {
+            cmd.BeginSample(SampleTemporal);
+            cmd.GetTemporaryRT(ComputeUniforms.TemporalBuffet0, sw, sh, 0, FilterMode.Point, RenderTextureFormat.DefaultHDR, RenderTextureReadWrite.Linear, 1, true);
+            // Without a history of this view the filter starts from this frame instead of smearing the last one in.
+            if (!history) cmd.Blit(ComputeUniforms.ResolveResult, temporalBuffer);
+            cmd.SetComputeTextureParam(cs, temporalKernel, ComputeUniforms.MinDepth, depthPyramid);
+            cmd.SetComputeTextureParam(cs, temporalKernel, ComputeUniforms.RaycastInput, Uniforms.Raycast);
+            cmd.SetComputeTextureParam(cs, temporalKernel, ComputeUniforms.MaskInput, Uniforms.RaycastMask);
+            cmd.SetComputeTextureParam(cs, temporalKernel, ComputeUniforms.PreviousTemporalInput, temporalBuffer);
+            cmd.SetComputeTextureParam(cs, temporalKernel, ComputeUniforms.ScreenInput, ComputeUniforms.ResolveResult);
+            cmd.SetComputeTextureParam(cs, temporalKernel, ComputeUniforms.CameraMotionVectorsTexture, BuiltinTarget.MotionVectors);
+            cmd.SetComputeTextureParam(cs, temporalKernel, ComputeUniforms.CameraDepthTexture, BuiltinTarget.ResolvedDepth);
+            cmd.SetComputeTextureParam(cs, temporalKernel, ComputeUniforms.TemporalResult, ComputeUniforms.TemporalBuffet0);
+            cmd.DispatchCompute(cs, temporalKernel, gx, gy, 1);
+            cmd.Blit(ComputeUniforms.TemporalBuffet0, temporalBuffer);
+            cmd.ReleaseTemporaryRT(ComputeUniforms.TemporalBuffet0);
+            cmd.SetGlobalTexture(Uniforms.ReflectionBuffer, temporalBuffer);
+            reflection = temporalBuffer;
+            cmd.EndSample(SampleTemporal);
+        }
+
+        // 9. Median blur of the reflection result.
+        cmd.BeginSample(SampleBlur);
+        if (s.blurring.value)
+        {
+            int k = s.highQualityBlur.value ? 1 : 0;
+            cmd.GetTemporaryRT(BlurInput, sw, sh, 0, FilterMode.Point, RenderTextureFormat.DefaultHDR);
+            cmd.CopyTexture(reflection, BlurInput);
+            cmd.SetComputeTextureParam(blurShader!, k, ComputeUniforms.Source, BlurInput);
+            cmd.SetComputeTextureParam(blurShader!, k, ComputeUniforms.BlurResult, reflection);
+            cmd.DispatchCompute(blurShader!, k, gx, gy, 1);
+            cmd.ReleaseTemporaryRT(BlurInput);
+        }
+        cmd.EndSample(SampleBlur);
+
+        // 10. Combine.
+        cmd.BeginSample(SampleCombine);
+        if (s.debugPass.value == SSRDebugPass.Combine && bounce)
+        {
+            context.BlitFullscreenTriangle(context.source, mainBuffer, sheet!, combinePass);
+            context.BlitFullscreenTriangle(mainBuffer, context.destination);
+        }
+        else
+            context.BlitFullscreenTriangle(context.source, context.destination, sheet!, combinePass);
+        cmd.EndSample(SampleCombine);
+
+        // 11. Release.
+        cmd.ReleaseTemporaryRT(ComputeUniforms.ResolveResult);
+        cmd.ReleaseTemporaryRT(Uniforms.Raycast);
+        cmd.ReleaseTemporaryRT(Uniforms.RaycastMask);
+        cmd.ReleaseTemporaryRT(depthPyramid);
+        cmd.ReleaseTemporaryRT(ComputeUniforms.CostMap);
+        prevViewProjectionMatrix = vp;
+        cmd.EndSample(SampleFrame);
+    }
+
+    private bool MultipleBounceCase(PostProcessRenderContext context) =>
+        settings.debugPass.value == SSRDebugPass.Combine && context.runtime.Application.isPlaying
+        && settings.multipleBounces.value && !context.isSceneView;
+
+    /// <summary>Levels of the colour pyramid for a <paramref name="width"/> wide image: none narrower than 8 pixels, at most 12.</summary>
+    internal static int ColorLevels(int width)
+    {
+        float f = (float)Math.Log2(width);
+        return Math.Min((int)MathF.Floor(f - 3f), 12);
+    }
+
+    internal static int Groups(int size, int groupSize) => Math.Max(1, (size + groupSize - 1) / groupSize);
+
+    /// <summary>
+    /// Everything the passes need, present; otherwise one line on the log and the effect stays off
+    /// for this camera (the picture goes through unchanged).
+    /// </summary>
+    private bool ResourcesReady(PostProcessRenderContext context, PropertySheet? sheet, int gaussianKernel)
+    {
+        string? missing =
+            sheet is null ? $"the shader '{ShaderName}'"
+            : noise is null ? $"the texture '{NoiseName}'"
+            : computeShader is null ? $"the compute shader '{RayTraceComputeName}'"
+            : blurShader is null ? $"the compute shader '{MedianBlurName}'"
+            : depthPyramidShader is null ? $"the compute shader '{DepthPyramidName}'"
+            : raycastKernel < 0 || resolveKernel < 0 || temporalKernel < 0 ? $"a kernel of '{RayTraceComputeName}' (CSRaycast, CSResolve, CSTemporal)"
+            : blurShader.kernelCount < 2 ? $"the two kernels of '{MedianBlurName}'"
+            : depthPyramidShader.kernelCount < 1 ? $"the kernel of '{DepthPyramidName}'"
+            : gaussianKernel < 0 ? "the stack's Gaussian-downsample kernel KMain"
+            : combinePass < 0 || recusrsivePass < 0 || copyDepthPass < 0 || removeCubemapPass < 0 || costMapPass < 0
+                ? $"a pass of '{ShaderName}' (COMBINE, RECURSIVE, COPY_DEPTH, REMOVE_CUBEMAP, COST_MAP)"
+            : null;
+        if (missing is null) return true;
+        _off = true;
+        context.runtime.Log.Error($"Stochastic reflections on '{context.camera.name}' are off: {missing} is missing.");
+        return false;
+    }
+}
