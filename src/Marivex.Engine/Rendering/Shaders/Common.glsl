@@ -60,20 +60,29 @@ vec3 skyGradient(vec3 dir)
                     : mix(u_SkyHorizon, u_SkyGround, pow(clamp(-y, 0.0, 1.0), 0.35));
 }
 
+// How much of a mirrored image a surface shows: Schlick's Fresnel with the grazing reflection
+// capped by the smoothness. The specular colour here is a highlight strength, so a quarter of it
+// stands for the reflectance head-on (0.2 gives a dielectric's 5 %).
+vec3 reflectionFresnel(vec3 spec, float smoothness, float nv)
+{
+    vec3 f0 = spec * 0.25;
+    return (f0 + (max(vec3(smoothness), f0) - f0) * pow(1.0 - nv, 5.0)) * smoothness;
+}
+
 // What a surface mirrors of the environment (the sky, blurred toward the ambient light as it gets
-// rougher), weighted by a Schlick Fresnel. Screen-space reflections replace it where their rays
-// hit something, so they recompute it from the G-buffer with this same function.
+// rougher). Screen-space reflections replace it where their rays hit something, so they recompute
+// it from the G-buffer with this same function.
 vec3 environmentReflection(vec3 spec, float smoothness, float occlusion, vec3 n, vec3 v)
 {
     vec3 r = reflect(-v, n);
     float nv = clamp(dot(n, v), 0.0, 1.0);
-    vec3 f = spec + (max(vec3(smoothness), spec) - spec) * pow(1.0 - nv, 5.0);
+    vec3 f = reflectionFresnel(spec, smoothness, nv);
     float s2 = smoothness * smoothness;
     // A scene without ambient light (a dark room, a test rig) has no sky to mirror either.
     float lit = clamp(max(u_AmbientSky.r, max(u_AmbientSky.g, u_AmbientSky.b)) * 4.0, 0.0, 1.0);
     vec3 env = mix(ambientLight(r), skyGradient(r) * lit, s2);
     if (u_SunSize > 0.0) env += u_SunColor * pow(max(dot(r, u_SunDir), 0.0), 16.0 + 240.0 * s2) * s2;
-    return env * f * smoothness * occlusion;
+    return env * f * occlusion;
 }
 
 vec3 shadeSurface(vec3 albedo, float occlusion, vec3 spec, float smoothness, vec3 n, vec3 p)

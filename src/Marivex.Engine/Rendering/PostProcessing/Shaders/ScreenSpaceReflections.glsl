@@ -84,8 +84,7 @@ void main()
     mask *= 1.0 - smoothstep(0.2, 0.6, dot(r, v)); // rays back toward the camera look for what is not on screen
     vec3 spec = g1.rgb;
     float nv = clamp(dot(n, v), 0.0, 1.0);
-    vec3 f = spec + (max(vec3(smoothness), spec) - spec) * pow(1.0 - nv, 5.0);
-    vec3 reflected = texture(_MainTex, hitUv).rgb * f * smoothness * occlusion;
+    vec3 reflected = texture(_MainTex, hitUv).rgb * reflectionFresnel(spec, smoothness, nv) * occlusion;
     vec3 env = environmentReflection(spec, smoothness, occlusion, n, v);
     float vis = fogVisibility(distance(u_CameraPos, p));
     fragColor = vec4(src.rgb + (reflected - env) * mask * vis * _SSR_Params.w, src.a);

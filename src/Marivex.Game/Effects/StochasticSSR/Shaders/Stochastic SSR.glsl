@@ -81,8 +81,8 @@ void main()
     vec4 refl = texture(_ReflectionBuffer, uv);
     float mask = maskAt(uv);
     float nv = clamp(dot(s.n, s.v), 0.0, 1.0);
-    vec3 f = _UseFresnel == 1 ? s.spec + (max(vec3(s.smoothness), s.spec) - s.spec) * pow(1.0 - nv, 5.0) : s.spec;
-    vec3 traced = refl.rgb * f * s.smoothness * s.occlusion * s.fog;
+    vec3 f = _UseFresnel == 1 ? reflectionFresnel(s.spec, s.smoothness, nv) : s.spec * s.smoothness;
+    vec3 traced = refl.rgb * f * s.occlusion * s.fog;
     vec3 c;
     switch (_DebugPass)
     {
