@@ -41,6 +41,8 @@ public static class TestTrackRig
         Use use = Use.TestDrive)
     {
         var (cameras, follow, follow2) = BuildCameras(rt, mainCamera);
+        // The stored settings (music, markers, reflections, fog) for this driving scene.
+        DrivingSceneSettings.Add(rt, CameraObjects(rt, cameras));
         var hud = UiBuilder.Canvas(rt, "HUD", sortingOrder: 10);
         // Scaled by width: the controls sit side by side along the bottom, so the width must always fit.
         hud.matchWidthOrHeight = 0f;
@@ -86,6 +88,14 @@ public static class TestTrackRig
     }
 
     // ---------------------------------------------------------------- cameras
+
+    /// <summary>The main camera (its slot on the switch fills at start) and the switch's other cameras.</summary>
+    private static IEnumerable<GameObject> CameraObjects(Runtime rt, CameraSwitch switcher)
+    {
+        var main = rt.FindWithTag("MainCamera");
+        if (main is not null) yield return main;
+        foreach (var c in switcher.cameras) if (c is not null && c != main) yield return c;
+    }
 
     private static (CameraSwitch, SmoothFollow, SmoothFollow2) BuildCameras(Runtime rt, GameObject? main)
     {

@@ -72,7 +72,10 @@ void main()
             vec4 bc = _SSR_ViewProjection * vec4(b, 1.0);
             vec2 bs = (bc.xy / bc.w) * 0.5 + 0.5;
             vec3 surface = worldAt(bs, texture(_CameraDepthTexture, bs).r);
-            if (distance(surface, b) < thickness * (1.0 + t * 0.05)) { hitUv = bs; hit = 1.0; total = t; }
+            // A surface facing along the ray is the ray's own floor seen at a grazing angle, not a mirror image.
+            vec3 hn = normalize(texture(_CameraGBufferTexture2, bs).xyz * 2.0 - 1.0);
+            bool facing = dot(hn, r) < 0.1;
+            if (facing && distance(surface, b) < thickness * (1.0 + t * 0.05)) { hitUv = bs; hit = 1.0; total = t; }
             break;
         }
         prev = q;

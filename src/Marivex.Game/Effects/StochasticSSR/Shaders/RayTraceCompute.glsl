@@ -168,7 +168,8 @@ void main()
         mask *= 1.0 - smoothstep(0.1, 0.5, R.z);      // rays back toward the camera look for what is off screen
         mask *= 1.0 - smoothstep(0.6, 1.0, hitT);       // fade out toward the end of the reach
         vec3 hn = viewNormal(hitUv);
-        mask *= clamp(1.0 - dot(hn, R) * 4.0, 0.0, 1.0); // the back of a surface is not what is mirrored
+        // A surface facing along the ray (its back, or the ray's own floor at a grazing angle) is not what is mirrored.
+        mask *= clamp(1.0 - max(dot(hn, R), 0.0) * 10.0, 0.0, 1.0);
     }
     imageStore(RaycastResult, p, vec4(hitUv, linearDepth(hitUv, 0.0), pdf));
     imageStore(MaskResult, p, vec4(mask));
