@@ -99,7 +99,8 @@ public partial class Race_Manager : Behaviour
     /// <summary>One car per grid slot, the player's car chosen by "CarID" on slot 0.</summary>
     private bool BuildGrid()
     {
-        int carId = Prefs.GetInt(PrefKeys.CarID);
+        // "CarID" follows the garage's carousel and may name a car not bought: an owned one races instead.
+        int carId = OwnedCar.Resolve(Prefs, playerPrefabs.Length);
         if (racerPrefabs.Length == 0 || spawnPositions.Length < racerPrefabs.Length)
         {
             Debug.Error($"Race_Manager on '{name}' needs a grid template per spawn slot ({racerPrefabs.Length} templates, {spawnPositions.Length} slots); no race is built.");

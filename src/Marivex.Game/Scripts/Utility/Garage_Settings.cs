@@ -16,7 +16,8 @@ public class Garage_Settings : Behaviour
     protected override void Awake()
     {
         if (!IsGarage(Scenes.activeScene.name)) return;
-        SwitchOff("Car_Position");
+        var record = GetComponent<Car_Position>();
+        if (record is not null) record.enabled = false;
         var ai = GetComponent<Car_AI>();
         if (ai is not null) ai.enabled = false;
         var audio = GetComponent<ZarnCarAudio>();
@@ -25,16 +26,9 @@ public class Garage_Settings : Behaviour
             audio.Stop_Effects();
             audio.enabled = false;
         }
-        SwitchOff("Random_Car_Speed");
+        var speed = GetComponent<Random_Car_Speed>();
+        if (speed is not null) speed.enabled = false;
         var car = GetComponent<ZarnCarController>();
         if (car is not null) car.Clutch = true;
-    }
-
-    // Race components by class name, so the car goes inert whichever of them its build carries.
-    private void SwitchOff(string className)
-    {
-        var all = gameObject.Components;
-        for (int i = 0; i < all.Count; i++)
-            if (all[i] is Behaviour b && b.GetType().Name == className) b.enabled = false;
     }
 }
