@@ -50,8 +50,12 @@ internal sealed class GarageRun
 
     public bool Visible(string name) => Rt.AllObjects().Any(o => (o.name == name || o.name == "Button " + name) && o.activeInHierarchy);
 
-    /// <summary>Presses and releases the pointer on the centre of the named control.</summary>
-    public void Click(string name) => ClickAt(Centre(Find(name)));
+    /// <summary>Presses and releases the pointer on the centre of the named control, closing an advert in the way first.</summary>
+    public void Click(string name)
+    {
+        if (Visible("Close Button")) ClickAt(Centre(Find("Close Button")));
+        ClickAt(Centre(Find(name)));
+    }
 
     public Vector2 Centre(GameObject go, float across = 0.5f)
     {

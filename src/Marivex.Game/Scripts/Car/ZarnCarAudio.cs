@@ -189,6 +189,7 @@ public class ZarnCarAudio : Behaviour
 
     protected override void OnCollisionEnter(Collision collision)
     {
+        if (m_vehicleController is null) return;
         float s = collision.relativeVelocity.Length();
         if (!(s > collisionVelocity)) return;
         if (m_vehicleController.isPlayer && shakeUtility is not null)
@@ -214,7 +215,8 @@ public class ZarnCarAudio : Behaviour
 
     protected override void OnCollisionStay(Collision collision)
     {
-        if (collisionSpark is null) return;
+        // Contacts can come before the first run (a car built this frame) or on a car that never ran (the garage's).
+        if (collisionSpark is null || m_vehicleController is null) return;
         if (!(collision.relativeVelocity.Length() < collisionVelocity + 3f)) return;
         if (m_vehicleController.isPlayer && shakeUtility is not null) shakeUtility.collisionShaking = false;
         SetEmitting(collisionSpark, false);
@@ -222,7 +224,7 @@ public class ZarnCarAudio : Behaviour
 
     protected override void OnCollisionExit(Collision collision)
     {
-        if (collisionSpark is null) return;
+        if (collisionSpark is null || m_vehicleController is null) return;
         if (m_vehicleController.isPlayer && shakeUtility is not null) shakeUtility.collisionShaking = false;
         SetEmitting(collisionSpark, false);
     }
