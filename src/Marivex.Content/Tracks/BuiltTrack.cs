@@ -37,6 +37,8 @@ public sealed class BuiltTrack
     public const int GridSlotCount = 24;
     /// <summary>About this many metres between waypoints.</summary>
     public const float WaypointSpacing = 12f;
+    /// <summary>How far ahead the computer drivers aim: they pass a waypoint within 22 m, so the target is 22 to 34 m off.</summary>
+    public const float PursuitLookAhead = 30f;
     /// <summary>Closest the racing line comes to the road's edge.</summary>
     public const float RacingLineMargin = 2.5f;
 
@@ -58,6 +60,11 @@ public sealed class BuiltTrack
     public IReadOnlyList<Vector3> Waypoints { get; }
     /// <summary>The racing line's lateral offset at every centre-line sample.</summary>
     public float[] RacingLine { get; }
+    /// <summary>
+    /// The waypoints' lateral offset at every sample: the racing line moved out in the bends by as
+    /// much as a driver aiming <see cref="PursuitLookAhead"/> metres ahead cuts them.
+    /// </summary>
+    public float[] WaypointOffsets { get; }
     /// <summary>The bends tighter than the profile's kerb radius, in driving order from the start line.</summary>
     public IReadOnlyList<Corner> Corners { get; }
 
@@ -74,6 +81,7 @@ public sealed class BuiltTrack
         Checkpoints = MakeCheckpoints();
         // A hair inside the margin: the samples cut the bends by a few centimetres.
         RacingLine = Tracks.RacingLine.Offsets(line, definition.Profile.RoadHalfWidth - RacingLineMargin - 0.1f);
+        WaypointOffsets = Tracks.RacingLine.ForPursuit(line, RacingLine, definition.Profile.RoadHalfWidth - RacingLineMargin - 0.1f, PursuitLookAhead);
         Waypoints = MakeWaypoints();
         Corners = FindCorners();
     }
@@ -103,11 +111,13 @@ public sealed class BuiltTrack
     }
 
     /// <summary>The racing line's lateral offset <paramref name="distance"/> metres after the start line.</summary>
-    public float RacingOffsetAt(float distance)
+    public float RacingOffsetAt(float distance) => OffsetAt(RacingLine, distance);
+
+    private float OffsetAt(float[] offsets, float distance)
     {
         float f = Line.Wrap(StartDistance + distance) / (Length / Line.Count);
         int i = Math.Min((int)f, Line.Count - 1), j = (i + 1) % Line.Count;
-        return RacingLine[i] + (RacingLine[j] - RacingLine[i]) * (f - i);
+        return offsets[i] + (offsets[j] - offsets[i]) * (f - i);
     }
 
     /// <summary>Metres after the start line (0 to the length) nearest to <paramref name="p"/>.</summary>
@@ -140,7 +150,7 @@ public sealed class BuiltTrack
         for (int k = 0; k < n; k++)
         {
             float d = (k + 0.5f) * step;
-            result[k] = PoseAt(d, RacingOffsetAt(d)).Position;
+            result[k] = PoseAt(d, OffsetAt(WaypointOffsets, d)).Position;
         }
         return result;
     }

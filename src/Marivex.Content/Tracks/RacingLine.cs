@@ -42,4 +42,36 @@ public static class RacingLine
         }
         return offset;
     }
+
+    /// <summary>
+    /// Offsets for waypoints that a driver aiming about <paramref name="lookAhead"/> metres ahead
+    /// turns into <paramref name="offsets"/>: such a driver cuts each bend by roughly the sagitta of
+    /// its aiming chord, L² / 8R, so the waypoints sit that much further out (within the limit).
+    /// </summary>
+    public static float[] ForPursuit(TrackSpline line, float[] offsets, float limit, float lookAhead)
+    {
+        int n = line.Count;
+        float step = line.Length / n;
+        int half = Math.Max(1, (int)MathF.Round(lookAhead * 0.5f / step));
+        var heading = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            var a = line.Points[i] + line.Rights[i] * offsets[i];
+            var b = line.Points[j] + line.Rights[j] * offsets[j];
+            heading[i] = MathF.Atan2(b.X - a.X, b.Z - a.Z);
+        }
+        var result = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            // Mean curvature over the chord: the turn from one end to the other over its length.
+            float turn = heading[(i + half) % n] - heading[(i - half + n) % n];
+            if (turn > MathF.PI) turn -= MathF.Tau;
+            if (turn < -MathF.PI) turn += MathF.Tau;
+            float curvature = turn / (2 * half * step);
+            // Positive curvature turns right, toward +offset: outward is the other way.
+            result[i] = Math.Clamp(offsets[i] - lookAhead * lookAhead * curvature / 8f, -limit, limit);
+        }
+        return result;
+    }
 }

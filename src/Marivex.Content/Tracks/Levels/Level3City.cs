@@ -39,7 +39,7 @@ public static class Level3City
             RoadHalfWidth = 6f,
             KerbWidth = 0.9f,
             KerbRadius = 60f,
-            WallOffset = 8.5f,
+            WallOffset = 10.5f,
             WallHeight = 1.2f,
         },
         StartDistance = 230f,
