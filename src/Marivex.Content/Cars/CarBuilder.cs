@@ -143,7 +143,7 @@ public static class CarBuilder
         car.minHDR = 0.45f;
         car.maxHDR = 1.8f;
         car.isPlayer = setup.Tag == "Player";
-        CarDevices.Fit(rt, root, setup.Tag);
+        CarDevices.Fit(rt, root, setup.Tag, shape.TailZ);
 
         root.AddComponent<Garage_Settings>();
         if (setup.Custom is { } custom) AddLoaders(rt, root, body, parts, rims, custom, shape);

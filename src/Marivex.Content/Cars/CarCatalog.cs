@@ -116,13 +116,24 @@ public static class CarCatalog
     }
 
     /// <summary>A computer car of model <paramref name="carId"/> in its own paint.</summary>
-    public static Template Racer(int carId, Color paint, string name, CarLook look = default)
+    /// <remarks>Without a <paramref name="look"/> the driver's name picks one of the model's dressed-up looks, the same every race.</remarks>
+    public static Template Racer(int carId, Color paint, string name, CarLook? look = null)
     {
         var m = Models[carId];
+        var parts = look ?? LookFor(carId, name);
         return new Template(name, rt => CarBuilder.Build(rt, new CarSetup
         {
-            Name = name, Tag = "Racer", Paint = paint, Tuning = m.Tuning, Shape = m.Shape, Look = look,
+            Name = name, Tag = "Racer", Paint = paint, Tuning = m.Tuning, Shape = m.Shape, Look = parts,
         }));
+    }
+
+    private static CarLook LookFor(int carId, string name)
+    {
+        // A stable hash (string.GetHashCode changes between runs).
+        uint h = 2166136261;
+        foreach (char c in name) h = (h ^ c) * 16777619;
+        var looks = RacerLooks[carId % RacerLooks.Length];
+        return looks[(int)(h % (uint)looks.Length)];
     }
 
     /// <summary>The paint shop: the car's stock colour first, then the rest of the range.</summary>

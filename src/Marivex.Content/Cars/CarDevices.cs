@@ -9,10 +9,11 @@ namespace Marivex.Content.Cars;
 /// </summary>
 public static class CarDevices
 {
-    /// <summary>Exhaust tips, in the car's own space.</summary>
-    private static readonly Vector3[] Exhausts = { new(-0.48f, 0.32f, -2.36f), new(0.48f, 0.32f, -2.36f) };
+    /// <summary>Exhaust tips across the car, in its own space.</summary>
+    private static readonly float[] ExhaustX = { -0.48f, 0.48f };
 
-    public static void Fit(Runtime rt, GameObject root, string tag)
+    /// <param name="tailZ">Where the car's tail ends along its length; the nitro flames sit just behind it.</param>
+    public static void Fit(Runtime rt, GameObject root, string tag, float tailZ = -2.18f)
     {
         // Hits on the cabin sound and spark like hits on the chassis.
         var colliders = new List<Collider>();
@@ -21,9 +22,9 @@ public static class CarDevices
             if (c is not WheelCollider && !ReferenceEquals(c.gameObject, root) && c.gameObject.GetComponent<CollisionEffects>() is null)
                 c.gameObject.AddComponent<CollisionEffects>();
 
-        var source = NitroSource(rt, root.transform);
-        var flames = new GameObject[Exhausts.Length];
-        for (int i = 0; i < flames.Length; i++) flames[i] = NitroFlame(rt, root.transform, Exhausts[i]);
+        var source = NitroSource(rt, root.transform, tailZ);
+        var flames = new GameObject[ExhaustX.Length];
+        for (int i = 0; i < flames.Length; i++) flames[i] = NitroFlame(rt, root.transform, new Vector3(ExhaustX[i], 0.32f, tailZ - 0.18f));
 
         if (tag == "Player")
         {
@@ -40,10 +41,10 @@ public static class CarDevices
         }
     }
 
-    private static AudioSource NitroSource(Runtime rt, Transform parent)
+    private static AudioSource NitroSource(Runtime rt, Transform parent, float tailZ)
     {
         var go = rt.CreateObject("Nitro Sound", parent);
-        go.transform.localPosition = new Vector3(0f, 0.4f, -2.2f);
+        go.transform.localPosition = new Vector3(0f, 0.4f, tailZ - 0.02f);
         var s = go.AddComponent<AudioSource>();
         s.clip = SoundBank.Shared.NitroLoop;
         s.loop = true;

@@ -69,6 +69,57 @@ internal static class GarageIcons
         return Over(Color.clear, Color.white, Cover(d));
     });
 
+    /// <summary>
+    /// A track's outline seen from above (north up) in white on a dark edge, with the start line as
+    /// an orange dot, fitted into <paramref name="width"/> × <paramref name="height"/> pixels.
+    /// </summary>
+    public static Texture2D TrackMap(IReadOnlyList<Vector3> line, int startIndex, int width = 256, int height = 160)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in line) { min = Vector2.Min(min, new Vector2(p.X, p.Z)); max = Vector2.Max(max, new Vector2(p.X, p.Z)); }
+        const float margin = 14f;
+        float scale = MathF.Min((width - 2f * margin) / MathF.Max(1f, max.X - min.X), (height - 2f * margin) / MathF.Max(1f, max.Y - min.Y));
+        var centre = (min + max) * 0.5f;
+        Vector2 ToPixel(Vector3 p) => new(width * 0.5f + (p.X - centre.X) * scale, height * 0.5f - (p.Z - centre.Y) * scale);
+
+        var pixels = new Color[width * height];
+        // Stamped discs along the line: the dark edge first, then the road over it.
+        foreach (var (radius, color) in new[] { (6f, new Color(0f, 0f, 0f, 0.45f)), (3.2f, Color.white) })
+        {
+            var layer = new float[width * height];
+            for (int i = 0; i < line.Count; i++)
+            {
+                var a = ToPixel(line[i]);
+                var b = ToPixel(line[(i + 1) % line.Count]);
+                int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b)));
+                for (int k = 0; k < steps; k++) Stamp(layer, width, height, Vector2.Lerp(a, b, k / (float)steps), radius);
+            }
+            for (int i = 0; i < pixels.Length; i++) pixels[i] = Over(pixels[i], color, layer[i]);
+        }
+        var start = new float[width * height];
+        Stamp(start, width, height, ToPixel(line[Math.Clamp(startIndex, 0, line.Count - 1)]), 7f);
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = Over(pixels[i], new Color(1f, 0.47f, 0.1f), start[i]);
+        var t = Texture2D.FromColors(width, height, pixels, mipmaps: true, "Track Map");
+        t.wrapMode = TextureWrapMode.Clamp;
+        t.filterMode = FilterMode.Trilinear;
+        return t;
+    }
+
+    /// <summary>Raises <paramref name="cover"/> to an anti-aliased disc's coverage around <paramref name="c"/>.</summary>
+    private static void Stamp(float[] cover, int w, int h, Vector2 c, float r)
+    {
+        int x0 = Math.Max(0, (int)(c.X - r - 1f)), x1 = Math.Min(w - 1, (int)(c.X + r + 1f));
+        int y0 = Math.Max(0, (int)(c.Y - r - 1f)), y1 = Math.Min(h - 1, (int)(c.Y + r + 1f));
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                float k = Cover(Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), c) - r);
+                int i = y * w + x;
+                if (k > cover[i]) cover[i] = k;
+            }
+    }
+
     // ---- painting ----
 
     private static Texture2D Paint(string name, Func<Vector2, Color> shade)

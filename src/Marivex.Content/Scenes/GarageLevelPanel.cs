@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Marivex.Engine;
 
@@ -48,13 +49,24 @@ internal static class GarageLevelPanel
             var band = UiBuilder.Image(card.transform, info.Tint, "Preview", 16f);
             band.rectTransform.Stretch(14f, 14f, cardH - 14f - 250f, 14f);
             band.raycastTarget = false;
-            var number = UiBuilder.Label(band.transform, (i + 1).ToString(), 150, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.9f), FontStyle.Bold, "Number");
+            var line = GarageScene.Line(i);
+            if (line is not null)
+            {
+                var map = UiBuilder.Image(band.transform, Color.white, "Map");
+                map.rectTransform.Stretch(10f);
+                map.sprite = GarageIcons.TrackMap(line.Points, line.IndexAt(GarageScene.Track(i)!.StartDistance));
+                map.preserveAspect = true;
+                map.raycastTarget = false;
+            }
+            var number = UiBuilder.Label(band.transform, (i + 1).ToString(CultureInfo.InvariantCulture), line is null ? 150 : 44,
+                line is null ? TextAnchor.MiddleCenter : TextAnchor.UpperLeft, new Color(1f, 1f, 1f, 0.9f), FontStyle.Bold, "Number");
+            number.rectTransform.Stretch(16f, 16f, 10f, 8f);
             number.shadowColor = UiPalette.Shadow;
-            number.shadowOffset = new Vector2(0f, -5f);
+            number.shadowOffset = new Vector2(0f, -4f);
 
-            var name = UiBuilder.Label(card.transform, info.Title, 36, TextAnchor.MiddleCenter, UiPalette.Text, FontStyle.Bold, "Name");
+            var name = UiBuilder.Label(card.transform, GarageScene.Title(i), 36, TextAnchor.MiddleCenter, UiPalette.Text, FontStyle.Bold, "Name");
             name.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -295f), new Vector2(cardW - 30f, 50f));
-            var sub = UiBuilder.Label(card.transform, info.Subtitle, UiBuilder.SmallSize, TextAnchor.MiddleCenter, UiPalette.TextMuted, FontStyle.Normal, "Subtitle");
+            var sub = UiBuilder.Label(card.transform, GarageScene.Subtitle(i), UiBuilder.SmallSize, TextAnchor.MiddleCenter, UiPalette.TextMuted, FontStyle.Normal, "Subtitle");
             sub.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -345f), new Vector2(cardW - 30f, 40f));
 
             var price = UiBuilder.Label(card.transform, "", 40, TextAnchor.MiddleCenter, UiPalette.Accent, FontStyle.Bold, "Price");
@@ -118,7 +130,7 @@ internal static class GarageLevelPanel
         var what = UiBuilder.Label(card.transform, "", UiBuilder.BodySize, TextAnchor.MiddleCenter, UiPalette.TextMuted, FontStyle.Normal, "Offer");
         what.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(760f, 100f));
         card.gameObject.AddComponent<ShownText>().Bind(what, () => select.currentSelectedLevel,
-            id => (uint)id < (uint)GarageScene.Levels.Length ? GarageScene.Levels[id].Title + "\nfor " + select.levelPrices[id] + " score" : "");
+            id => (uint)id < (uint)GarageScene.Levels.Length ? GarageScene.Title(id) + "\nfor " + select.levelPrices[id] + " score" : "");
 
         var buy = FrontEnd.Button(shell, card.transform, "BUY", select.BuyLevel);
         buy.gameObject.name = "Button BUY LEVEL";

@@ -1,4 +1,5 @@
-using Marivex.Content.Cars;
+using System.Globalization;
+using Marivex.Content.Tracks;
 using Marivex.Engine;
 
 namespace Marivex.Content.Scenes;
@@ -9,19 +10,46 @@ namespace Marivex.Content.Scenes;
 /// </summary>
 public static class GarageScene
 {
-    /// <summary>The race levels in list order: scene name, title, one line, card colour.</summary>
+    /// <summary>The race levels in list order; scene names "Level1".."Level4" (level index 0..3).</summary>
     public static readonly LevelInfo[] Levels =
     {
-        new("Level1", "SUNRISE CIRCUIT", "Daytime circuit", new Color(0.2f, 0.55f, 0.95f)),
-        new("Level2", "COAST ROAD", "Dusk by the sea", new Color(0.95f, 0.45f, 0.2f)),
-        new("Level3", "CITY LOOP", "Tight night streets", new Color(0.55f, 0.25f, 0.9f)),
-        new("Level4", "FOREST RUN", "Hills and pines", new Color(0.2f, 0.7f, 0.35f)),
+        new(SceneCatalog.LevelScene(0), "LEVEL 1", new Color(0.2f, 0.55f, 0.95f)),
+        new(SceneCatalog.LevelScene(1), "LEVEL 2", new Color(0.95f, 0.45f, 0.2f)),
+        new(SceneCatalog.LevelScene(2), "LEVEL 3", new Color(0.55f, 0.25f, 0.9f)),
+        new(SceneCatalog.LevelScene(3), "LEVEL 4", new Color(0.2f, 0.7f, 0.35f)),
     };
 
     /// <summary>Score to unlock each level; level 0 is free, the next affordable after a win or two.</summary>
     public static readonly int[] LevelPrices = { 0, 2500, 4000, 6000 };
 
-    public sealed record LevelInfo(string Scene, string Title, string Subtitle, Color Tint);
+    /// <summary>A level's card: its scene, a title to show until its track exists, and the card's colour.</summary>
+    public sealed record LevelInfo(string Scene, string Placeholder, Color Tint);
+
+    /// <summary>The level's track, once the track catalogue has one for it.</summary>
+    public static TrackDefinition? Track(int level) => level < TrackCatalog.Levels.Count ? TrackCatalog.Levels[level] : null;
+
+    public static string Title(int level) => Track(level)?.Name.ToUpperInvariant() ?? Levels[level].Placeholder;
+
+    /// <summary>The lap's length, for the card.</summary>
+    public static string Subtitle(int level)
+    {
+        var line = Line(level);
+        return line is null ? "Coming soon" : (line.Length / 1000f).ToString("0.0", CultureInfo.InvariantCulture) + " km lap";
+    }
+
+    private static readonly Dictionary<int, TrackSpline> Lines = new();
+
+    /// <summary>The centre line of level <paramref name="level"/>'s track, worked out once per run.</summary>
+    public static TrackSpline? Line(int level)
+    {
+        var def = Track(level);
+        if (def is null) return null;
+        lock (Lines)
+        {
+            if (!Lines.TryGetValue(level, out var line)) Lines[level] = line = def.Line();
+            return line;
+        }
+    }
 
     public static void Build(Runtime rt)
     {
