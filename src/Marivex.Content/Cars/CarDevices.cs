@@ -72,8 +72,8 @@ public static class CarDevices
         ps.startSize = 0.34f;
         ps.endSizeMultiplier = 0.25f;
         ps.randomness = 0.2f;
-        ps.startColor = new Color(0.75f, 0.85f, 1f, 1f);
-        ps.endColor = new Color(0.15f, 0.3f, 1f, 0f);
+        ps.startColor = new Color(0.4f, 0.62f, 1f, 0.9f);
+        ps.endColor = new Color(0.1f, 0.2f, 1f, 0f);
         ps.shapeAngle = 6f;
         ps.blendMode = BlendMode.Additive;
         ps.simulationSpace = ParticleSimulationSpace.Local;

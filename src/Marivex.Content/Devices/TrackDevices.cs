@@ -247,7 +247,7 @@ public static class TrackDevices
     public static Timer Clock(Transform hud)
     {
         var panel = UiBuilder.Panel(hud, "Race Clock", UiPalette.Panel with { a = 0.8f }, 16f);
-        panel.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -118f), new Vector2(300f, 62f));
+        panel.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -128f), new Vector2(300f, 62f));
         panel.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         panel.raycastTarget = false;
         var label = UiBuilder.Label(panel.transform, "00 : 00 : 00", UiBuilder.SmallSize + 6, TextAnchor.MiddleCenter, UiPalette.Text, FontStyle.Bold, "Time");

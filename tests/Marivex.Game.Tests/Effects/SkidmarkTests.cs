@@ -40,15 +40,19 @@ public class SkidmarkTests
         Assert.Equal(m.skidmarks[1].posl, m.skidmarks[0].posl);
         Assert.Equal(1f, m.skidmarks[2].intensity); // capped
 
+        // Slot j's quad is vertices 4j to 4j+3: slot 0 starts the trail and draws nothing.
         var v = mesh.vertices;
-        Assert.Equal(new[] { m.skidmarks[0].posl, m.skidmarks[0].posr, m.skidmarks[1].posl, m.skidmarks[1].posr }, v[0..4]);
-        Assert.Equal(new[] { m.skidmarks[1].posl, m.skidmarks[1].posr, m.skidmarks[2].posl, m.skidmarks[2].posr }, v[4..8]);
-        Assert.Equal(new[] { 0, 2, 1, 2, 3, 1, 4, 6, 5, 6, 7, 5 }, mesh.triangles[0..12]);
-        Assert.Equal(new[] { new Color(0, 0, 0, 0.3f), new Color(0, 0, 0, 0.3f), new Color(0, 0, 0, 0.45f), new Color(0, 0, 0, 0.45f) }, mesh.colors[0..4]);
-        Assert.Equal(new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1), new Vector2(1, 1) }, mesh.uv[0..4]);
-        Assert.Equal(Up, mesh.normals[3]);
-        // The rest of the ring-sized arrays draws nothing.
-        Assert.All(mesh.triangles[12..], i => Assert.Equal(0, i));
+        Assert.Equal(Enumerable.Repeat(m.skidmarks[0].pos, 4), v[0..4]);
+        Assert.All(mesh.colors[0..4], c => Assert.Equal(0f, c.a));
+        Assert.Equal(new[] { m.skidmarks[0].posl, m.skidmarks[0].posr, m.skidmarks[1].posl, m.skidmarks[1].posr }, v[4..8]);
+        Assert.Equal(new[] { m.skidmarks[1].posl, m.skidmarks[1].posr, m.skidmarks[2].posl, m.skidmarks[2].posr }, v[8..12]);
+        Assert.Equal(new[] { 4, 6, 5, 6, 7, 5, 8, 10, 9, 10, 11, 9 }, mesh.triangles[6..18]);
+        Assert.Equal(new[] { new Color(0, 0, 0, 0.3f), new Color(0, 0, 0, 0.3f), new Color(0, 0, 0, 0.45f), new Color(0, 0, 0, 0.45f) }, mesh.colors[4..8]);
+        Assert.Equal(new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1), new Vector2(1, 1) }, mesh.uv[4..8]);
+        Assert.Equal(Up, mesh.normals[7]);
+        // Slots not yet used sit collapsed by the first mark, with no opacity.
+        Assert.All(v[12..], p => Assert.Equal(m.skidmarks[0].pos with { Y = 0f }, p));
+        Assert.All(mesh.colors[12..], c => Assert.Equal(0f, c.a));
     }
 
     [Fact]
@@ -94,6 +98,55 @@ public class SkidmarkTests
         Assert.Same(arrays, mesh.vertices);
         // One trail fills the ring: 1023 joined pairs, less the one from the oldest mark kept (the earlier mark must lie above numMarks − maxMarks).
         Assert.Equal(1022, m.visibleSegments);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(64)]
+    public void The_mesh_kept_up_mark_by_mark_is_the_mesh_built_from_the_whole_ring(int ring)
+    {
+        var rt = new Runtime(1);
+        var go = rt.CreateObject("Skidmarks");
+        go.SetActive(false);
+        var filter = go.AddComponent<MeshFilter>();
+        var m = go.AddComponent<Skidmarks_Manager>();
+        m.maxMarks = ring;
+        go.SetActive(true);
+        Assert.Equal(ring, m.skidmarks.Length);
+        var mesh = filter.sharedMesh!;
+
+        // Four wheels whose trails start and stop at random, several marks a frame, wrapping many times.
+        var random = new Random(9);
+        var last = new[] { -1, -1, -1, -1 };
+        var at = new Vector3[4];
+        for (int frame = 0; frame < 400; frame++)
+        {
+            for (int w = 0; w < 4; w++)
+            {
+                if (random.NextDouble() < 0.15) { last[w] = -1; continue; }
+                at[w] += new Vector3(w * 2f + (float)random.NextDouble(), 0f, 1f);
+                last[w] = m.AddSkidMark(at[w], Up, (float)random.NextDouble(), last[w]);
+            }
+            rt.Frame(1f / 60f);
+
+            int visible = 0;
+            for (int j = 0; j < Math.Min(m.numMarks, ring); j++)
+            {
+                var curr = m.skidmarks[j];
+                bool shown = curr.lastIndex != -1 && curr.lastIndex > m.numMarks - ring;
+                if (!shown)
+                {
+                    Assert.All(mesh.colors[(4 * j)..(4 * j + 4)], c => Assert.Equal(0f, c.a));
+                    continue;
+                }
+                visible++;
+                var prev = m.skidmarks[curr.lastIndex % ring];
+                Assert.Equal(new[] { prev.posl, prev.posr, curr.posl, curr.posr }, mesh.vertices[(4 * j)..(4 * j + 4)]);
+                Assert.Equal(new[] { prev.intensity, prev.intensity, curr.intensity, curr.intensity }, mesh.colors[(4 * j)..(4 * j + 4)].Select(c => c.a));
+            }
+            Assert.Equal(visible, m.visibleSegments);
+        }
     }
 
     [Fact]
@@ -158,9 +211,16 @@ public class SkidmarkTests
 
         // Every quad joins two marks of one wheel: the wheels run 1.6 apart, a quad's ends much closer.
         s.C.Frame();
-        var v = s.Marks.GetComponent<MeshFilter>()!.sharedMesh!.vertices;
-        for (int q = 0; q < s.Marks.visibleSegments; q++)
+        var mesh = s.Marks.GetComponent<MeshFilter>()!.sharedMesh!;
+        var v = mesh.vertices;
+        int drawn = 0;
+        for (int q = 0; q < v.Length / 4; q++)
+        {
+            if (mesh.colors[4 * q + 2].a == 0f) continue;
+            drawn++;
             Assert.True(Vector3.Distance(v[4 * q], v[4 * q + 2]) < 0.8f);
+        }
+        Assert.Equal(s.Marks.visibleSegments, drawn);
 
         // Rolling straight again ends the trails, the loop and the smoke.
         for (int i = 0; i < 20; i++)

@@ -23,16 +23,24 @@ public class Skidmarks_Manager : Behaviour
     public bool updated;
 
     private Mesh? _mesh;
-    // The mesh keeps ring-sized arrays for the whole scene; quads past the visible ones collapse to
-    // a point, so a rebuild writes in place and allocates nothing.
+    // Ring slot j always owns quad j (vertices 4j to 4j+3, indices 6j to 6j+5), so the indices never
+    // change and a rebuild rewrites only the quads whose marks or visibility changed. A quad not
+    // drawn collapses to a point with no opacity.
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private Vector3[] _normals = Array.Empty<Vector3>();
     private Vector4[] _tangents = Array.Empty<Vector4>();
     private Color[] _colors = Array.Empty<Color>();
     private Vector2[] _uv = Array.Empty<Vector2>();
     private int[] _triangles = Array.Empty<int>();
+    private bool[] _drawn = Array.Empty<bool>();
+    private bool[] _touched = Array.Empty<bool>();
+    // Slots to look at in the next rebuild, and for each slot the slot of the mark that continues its
+    // trail: when a mark becomes the oldest kept, the segment that reaches back to it stops being drawn.
+    private int[] _touchedList = Array.Empty<int>();
+    private int _touchedCount;
+    private int[] _next = Array.Empty<int>();
 
-    /// <summary>Quads drawn by the last rebuild; the mesh's first 4 × this vertices and 6 × this indices.</summary>
+    /// <summary>Quads drawn by the last rebuild.</summary>
     public int visibleSegments { get; private set; }
 
     protected override void Awake()
@@ -65,6 +73,21 @@ public class Skidmarks_Manager : Behaviour
         _colors = new Color[4 * quads];
         _uv = new Vector2[4 * quads];
         _triangles = new int[6 * quads];
+        _drawn = new bool[quads];
+        _touched = new bool[quads];
+        _touchedList = new int[quads];
+        _next = new int[quads];
+        Array.Fill(_next, -1);
+        for (int q = 0; q < quads; q++)
+        {
+            int b = 4 * q, t = 6 * q;
+            _triangles[t] = b;
+            _triangles[t + 1] = b + 2;
+            _triangles[t + 2] = b + 1;
+            _triangles[t + 3] = b + 2;
+            _triangles[t + 4] = b + 3;
+            _triangles[t + 5] = b + 1;
+        }
     }
 
     protected override void Start()
@@ -81,7 +104,23 @@ public class Skidmarks_Manager : Behaviour
         intensity = MathF.Min(intensity, 1f);
         if (intensity < 0f || float.IsNaN(intensity)) return -1;
 
-        var curr = skidmarks[numMarks % maxMarks];
+        int slot = numMarks % maxMarks;
+        var curr = skidmarks[slot];
+        if (_mesh is not null)
+        {
+            if (numMarks == 0) Array.Fill(_vertices, pos); // quads not yet drawn sit by the first mark
+            // After this mark only segments reaching back past numMarks − maxMarks are drawn: the one
+            // continuing from the mark numbered that stops now.
+            _next[slot] = -1;
+            int oldest = numMarks + 1 - maxMarks;
+            if (oldest >= 0)
+            {
+                int follower = _next[oldest % maxMarks];
+                if (follower >= 0 && skidmarks[follower].lastIndex == oldest) Touch(follower);
+            }
+            Touch(slot);
+            if (lastIndex != -1 && lastIndex > numMarks - maxMarks) _next[lastIndex % maxMarks] = slot;
+        }
         curr.pos = pos + normal * groundOffset;
         curr.normal = normal;
         curr.intensity = intensity;
@@ -117,42 +156,46 @@ public class Skidmarks_Manager : Behaviour
         Rebuild();
     }
 
+    private void Touch(int slot)
+    {
+        if (_touched[slot]) return;
+        _touched[slot] = true;
+        _touchedList[_touchedCount++] = slot;
+    }
+
+    /// <summary>Rewrites the quads of the slots touched since the last rebuild; the work follows the marks added, not the ring's size.</summary>
     private void Rebuild()
     {
         var mesh = _mesh;
         if (mesh is null) return;
-        int n = 0;
-        int slots = Math.Min(numMarks, maxMarks);
-        for (int j = 0; j < slots; j++)
+        for (int t = 0; t < _touchedCount; t++)
         {
+            int j = _touchedList[t];
+            _touched[j] = false;
             var curr = skidmarks[j];
             // A segment is drawn while its earlier mark is still in the ring.
-            if (curr.lastIndex == -1 || curr.lastIndex <= numMarks - maxMarks) continue;
-            var last = skidmarks[curr.lastIndex % maxMarks];
-            int b = 4 * n;
-            Corner(b, last.posl, last, new Vector2(0f, 0f));
-            Corner(b + 1, last.posr, last, new Vector2(1f, 0f));
-            Corner(b + 2, curr.posl, curr, new Vector2(0f, 1f));
-            Corner(b + 3, curr.posr, curr, new Vector2(1f, 1f));
-            int t = 6 * n;
-            _triangles[t] = b;
-            _triangles[t + 1] = b + 2;
-            _triangles[t + 2] = b + 1;
-            _triangles[t + 3] = b + 2;
-            _triangles[t + 4] = b + 3;
-            _triangles[t + 5] = b + 1;
-            n++;
+            bool visible = curr.lastIndex != -1 && curr.lastIndex > numMarks - maxMarks;
+            if (visible != _drawn[j]) visibleSegments += visible ? 1 : -1;
+            _drawn[j] = visible;
+            int b = 4 * j;
+            if (visible)
+            {
+                var last = skidmarks[curr.lastIndex % maxMarks];
+                Corner(b, last.posl, last, new Vector2(0f, 0f));
+                Corner(b + 1, last.posr, last, new Vector2(1f, 0f));
+                Corner(b + 2, curr.posl, curr, new Vector2(0f, 1f));
+                Corner(b + 3, curr.posr, curr, new Vector2(1f, 1f));
+            }
+            else
+            {
+                for (int i = b; i < b + 4; i++)
+                {
+                    _vertices[i] = curr.pos;
+                    _colors[i] = default;
+                }
+            }
         }
-        visibleSegments = n;
-
-        // The unused tail collapses onto the first visible corner, which keeps the bounds tight.
-        var rest = n > 0 ? _vertices[0] : Vector3.Zero;
-        for (int i = 4 * n; i < _vertices.Length; i++)
-        {
-            _vertices[i] = rest;
-            _colors[i] = default;
-        }
-        for (int i = 6 * n; i < _triangles.Length; i++) _triangles[i] = 0;
+        _touchedCount = 0;
 
         mesh.vertices = _vertices;
         mesh.normals = _normals;
@@ -160,8 +203,8 @@ public class Skidmarks_Manager : Behaviour
         mesh.triangles = _triangles;
         mesh.colors = _colors;
         mesh.uv = _uv;
+        // The renderer measures the mesh when it uploads it; nothing reads the mesh's own bounds.
         mesh.MarkChanged();
-        mesh.RecalculateBounds();
     }
 
     private void Corner(int i, Vector3 at, markSection mark, Vector2 uv)
