@@ -23,6 +23,7 @@ public static class Scenery
             case SceneryKind.Grandstand: Grandstand(rt, line, line.IndexAt(def.StartDistance + item.Distance), item.Lateral, parent); break;
             case SceneryKind.Lamps: Lamps(rt, item, def, line, parent); break;
             case SceneryKind.Boards: Boards(rt, item, def, line, parent); break;
+            case SceneryKind.Pits: Pits(rt, item, def, line, parent); break;
             case SceneryKind.Sea: Sea(rt, terrain, item, parent); break;
             case SceneryKind.Hills: Hills(rt, item, terrain, parent); break;
         }
@@ -173,7 +174,8 @@ public static class Scenery
                         if (dc < setback - 0.5f) blocked = true;
                     }
                 if (blocked) continue;
-                var rot = Rotation.LookRotation(t, Vector3.UnitY);
+                // Width along the road: the block's local x, so its local z faces across it.
+                var rot = Rotation.LookRotation(line.Rights[i], Vector3.UnitY);
                 float ground = line.Points[i].Y - 0.5f;
                 var facade = Facades[rng.Next(Facades.Length)];
                 Block(b, new Vector3(centre.X, ground, centre.Z), width, depth, height, rot, facade, rng);
@@ -181,6 +183,30 @@ public static class Scenery
         var mat = new Material("Scenery", "Buildings") { mainTexture = FacadeTexture() };
         mat.SetFloat("_Glossiness", 0.3f);
         TrackBuilder.Surface(rt, "Buildings", parent, b, mat, collider: false);
+    }
+
+    /// <summary>A long two-storey pit building with a roof terrace rail, its long side to the road.</summary>
+    private static void Pits(Runtime rt, SceneryItem item, TrackDefinition def, TrackSpline line, Transform parent)
+    {
+        var b = new MeshBuilder(1);
+        int i = line.IndexAt(def.StartDistance + item.Distance);
+        var t = Vector3.Normalize(line.Tangents[i] with { Y = 0f });
+        const float depth = 14f;
+        float side = MathF.Sign(item.Lateral);
+        var centre = line.Points[i] + line.Rights[i] * (item.Lateral + side * depth * 0.5f);
+        // A block's width runs along its local x: turned to face across the road, that is along it.
+        var rot = Rotation.LookRotation(line.Rights[i], Vector3.UnitY);
+        Block(b, centre - new Vector3(0f, 0.3f, 0f), item.Spacing, depth, 6.9f, rot, new Color(0.92f, 0.92f, 0.94f), new Random(item.Seed));
+        // A coloured band along the top and a rail on the roof, untextured.
+        var trim = new MeshBuilder(1);
+        trim.Tint = new Color(0.85f, 0.1f, 0.08f);
+        trim.Box(centre + new Vector3(0f, 6.4f, 0f) - line.Rights[i] * (side * (depth * 0.5f + 0.05f)), new Vector3(item.Spacing, 0.7f, 0.12f), rot);
+        trim.Tint = new Color(0.3f, 0.3f, 0.32f);
+        trim.Box(centre + new Vector3(0f, 7.6f, 0f) - line.Rights[i] * (side * (depth * 0.5f - 0.3f)), new Vector3(item.Spacing, 0.08f, 0.08f), rot);
+        var mat = new Material("Scenery", "Pits") { mainTexture = FacadeTexture() };
+        mat.SetFloat("_Glossiness", 0.3f);
+        var go = TrackBuilder.Surface(rt, "Pits", parent, b, mat, collider: false);
+        TrackBuilder.Surface(rt, "Pit Trim", go.transform, trim, new Material("Scenery", "Pit Trim"), collider: false);
     }
 
     /// <summary>Metres of wall one tile of <see cref="FacadeTexture"/> covers: one window bay of one floor.</summary>

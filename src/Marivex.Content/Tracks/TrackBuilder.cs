@@ -60,6 +60,7 @@ public static class TrackBuilder
         RunOff(rt, line, p, parent, theme);
         Walls(rt, line, p, parent, theme);
         StartLine(rt, line, p, line.IndexAt(def.StartDistance), parent);
+        StartGantry(rt, line, p, line.IndexAt(def.StartDistance), parent);
         foreach (var ramp in def.Ramps)
             Ramp(rt, line, p, line.IndexAt(ramp.Distance), ramp.LateralFrom, ramp.LateralTo, parent);
         foreach (var item in def.Scenery)
@@ -218,6 +219,11 @@ public static class TrackBuilder
         int n = line.Count;
         float from = p.RoadHalfWidth + p.KerbWidth, to = p.WallOffset + p.WallThickness + 0.5f;
         float tile = theme.RunOff.TileMetres;
+        var gravel = Gravel(line, p);
+        // Vertex colours stop at 1, so the material carries the gravel's tint and the plain run-off
+        // takes it back out again.
+        var boost = theme.GravelTint ?? Color.white;
+        var plain = Over(Color.white, boost);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
@@ -225,6 +231,8 @@ public static class TrackBuilder
             float v0 = line.Distances[i] / tile, v1 = v0 + line.Length / n / tile;
             foreach (float side in Sides)
             {
+                // Gravel on the outside of the bends, where a car that runs wide ends up.
+                b.Tint = gravel[i] * side > 0f ? Color.Lerp(plain, Color.white, MathF.Abs(gravel[i])) : plain;
                 var a0 = Edge(line, i, side * from, 0f); var a1 = Edge(line, i, side * to, 0f);
                 var c0 = Edge(line, j, side * from, 0f); var c1 = Edge(line, j, side * to, 0f);
                 float u0 = from / tile, u1 = to / tile;
@@ -240,8 +248,69 @@ public static class TrackBuilder
                 }
             }
         }
-        var go = Surface(rt, "Run-off", parent, b, GroundMaterial("Run-off", theme.RunOff), collider: true);
+        var go = Surface(rt, "Run-off", parent, b, GroundMaterial("Run-off", theme.RunOff, boost), collider: true);
         go.tag = "Ground";
+        return go;
+    }
+
+    /// <summary>
+    /// How much of a gravel trap each sample's run-off gets, signed toward the outside of the bend:
+    /// the bends tighter than the kerb radius, eased in and out over 30 m.
+    /// </summary>
+    private static float[] Gravel(TrackSpline line, TrackProfile p)
+    {
+        int n = line.Count;
+        var raw = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float c = line.Curvatures[i];
+            // Outside of a right bend (positive curvature) is the left (negative) side.
+            raw[i] = MathF.Abs(c) > 1f / p.KerbRadius ? -MathF.Sign(c) : 0f;
+        }
+        int span = Math.Max(1, (int)(15f / (line.Length / n)));
+        var result = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float sum = 0f;
+            for (int k = -span; k <= span; k++) sum += raw[((i + k) % n + n) % n];
+            result[i] = Math.Clamp(sum / (span + 1), -1f, 1f);
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// A gantry over the start line: two posts just outside the barriers, a beam with a chequered
+    /// board facing the grid, and five red lights on it.
+    /// </summary>
+    public static GameObject StartGantry(Runtime rt, TrackSpline line, TrackProfile p, int index, Transform? parent = null)
+    {
+        var b = new MeshBuilder(1);
+        var c = line.Points[index]; var r = line.Rights[index];
+        var t = Vector3.Normalize(line.Tangents[index] with { Y = 0f });
+        float half = p.WallOffset + p.WallThickness + 0.6f, top = 7.5f;
+        var dark = new Color(0.18f, 0.19f, 0.22f);
+        b.Tint = dark;
+        var rot = Rotation.LookRotation(t, Vector3.UnitY);
+        foreach (float side in Sides)
+            b.Box(c + r * (side * half) + new Vector3(0f, top * 0.5f - 0.5f, 0f), new Vector3(0.6f, top + 1f, 0.6f), rot);
+        b.Box(c + new Vector3(0f, top, 0f), new Vector3(2f * half + 0.6f, 0.7f, 0.6f), rot);
+        // The board: a chequer two squares high across the middle of the beam, facing the cars coming.
+        const int cells = 16;
+        float w = MathF.Min(2f * p.RoadHalfWidth, 14f), cell = w / cells;
+        for (int row = 0; row < 2; row++)
+            for (int k = 0; k < cells; k++)
+            {
+                b.Tint = (k + row) % 2 == 0 ? new Color(0.95f, 0.95f, 0.95f) : new Color(0.05f, 0.05f, 0.05f);
+                var o = c - t * 0.31f + r * (-w / 2f + k * cell) + new Vector3(0f, top - 0.35f - (row + 1) * cell, 0f);
+                b.QuadFacing(o, o + new Vector3(0f, cell, 0f), o + new Vector3(0f, cell, 0f) + r * cell, o + r * cell, -t);
+            }
+        b.Tint = new Color(0.05f, 0.05f, 0.06f);
+        b.Box(c - t * 0.1f + new Vector3(0f, top + 0.9f, 0f), new Vector3(5.4f, 1.1f, 0.5f), rot);
+        var go = Surface(rt, "Start Gantry", parent, b, new Material("Scenery", "Start Gantry"), collider: false);
+        var lamps = new MeshBuilder(1);
+        for (int k = 0; k < 5; k++)
+            lamps.Box(c - t * 0.4f + r * (-2f + k) + new Vector3(0f, top + 0.9f, 0f), new Vector3(0.55f, 0.55f, 0.2f), rot);
+        Surface(rt, "Start Lights", go.transform, lamps, new Material("Unlit", "Start Lights") { color = new Color(1f, 0.12f, 0.08f) }, collider: false);
         return go;
     }
 
@@ -282,8 +351,10 @@ public static class TrackBuilder
     public static GameObject Ground(Runtime rt, TrackTerrain terrain, TrackTheme theme, Transform? parent = null)
     {
         var look = theme.Ground;
-        var mesh = terrain.BuildMesh(10f, Color.white, theme.FarGroundTint, theme.SandTint);
-        var go = Surface(rt, "Ground", parent, mesh, GroundMaterial("Grass", look), collider: false);
+        // As on the run-off: the material carries the sand's tint, the grass's vertex colours take it out.
+        var boost = terrain.HasSea ? theme.SandTint : Color.white;
+        var mesh = terrain.BuildMesh(10f, Over(Color.white, boost), Over(theme.FarGroundTint, boost), Color.white);
+        var go = Surface(rt, "Ground", parent, mesh, GroundMaterial("Grass", look, boost), collider: false);
         var size = terrain.Max - terrain.Min;
         var box = go.AddComponent<BoxCollider>();
         box.size = new Vector3(size.X, 1f, size.Y);
@@ -292,7 +363,10 @@ public static class TrackBuilder
         return go;
     }
 
-    private static Material GroundMaterial(string name, GroundLook look)
+    /// <summary><paramref name="c"/> divided channel by channel by <paramref name="by"/>.</summary>
+    private static Color Over(Color c, Color by) => new(c.r / by.r, c.g / by.g, c.b / by.b, c.a);
+
+    private static Material GroundMaterial(string name, GroundLook look, Color boost)
     {
         var tex = look.Texture switch
         {
@@ -300,7 +374,8 @@ public static class TrackBuilder
             GroundTexture.Asphalt => ProceduralTextures.Asphalt(256, 23, new Color(0.62f, 0.62f, 0.62f)),
             _ => null,
         };
-        var mat = new Material("Scenery", name) { color = look.Tint, mainTexture = tex };
+        var tint = new Color(look.Tint.r * boost.r, look.Tint.g * boost.g, look.Tint.b * boost.b, look.Tint.a);
+        var mat = new Material("Scenery", name) { color = tint, mainTexture = tex };
         mat.SetFloat("_Glossiness", look.Glossiness);
         return mat;
     }

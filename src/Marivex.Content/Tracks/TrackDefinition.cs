@@ -79,6 +79,8 @@ public sealed record TrackTheme
     public Color FarGroundTint { get; init; } = new(0.78f, 0.86f, 0.7f);
     /// <summary>Vertex tint of a beach by the sea.</summary>
     public Color SandTint { get; init; } = new(1.9f, 1.55f, 1.05f);
+    /// <summary>Tint of the gravel traps on the outside of the bends (none when unset).</summary>
+    public Color? GravelTint { get; init; }
     public Color AsphaltTint { get; init; } = new(0.9f, 0.9f, 0.92f);
     public Color LinePaint { get; init; } = new(0.95f, 0.95f, 0.92f);
     public Color KerbA { get; init; } = TrackBuilder.KerbRed;
@@ -122,6 +124,8 @@ public enum SceneryKind
     Sea,
     /// <summary>A ring of far hills on the horizon.</summary>
     Hills,
+    /// <summary>A long low pit building beside the road at <see cref="SceneryItem.Distance"/>, <see cref="SceneryItem.Spacing"/> metres long.</summary>
+    Pits,
     /// <summary>Striped advertising boards on the barriers, every <see cref="SceneryItem.Spacing"/> metres.</summary>
     Boards,
 }

@@ -43,12 +43,15 @@ public static class Level1Circuit
         {
             SunAngles = new Vector2(52f, -40f),
             SunIntensity = 1.2f,
+            GravelTint = new Color(3f, 1.4f, 3.3f),
         },
         Relief = 4f,
         Scenery = new[]
         {
             new SceneryItem(SceneryKind.Grandstand) { Distance = -20f, Lateral = -21f },
             new SceneryItem(SceneryKind.Grandstand) { Distance = 30f, Lateral = -21f },
+            new SceneryItem(SceneryKind.Grandstand) { Distance = 80f, Lateral = -21f },
+            new SceneryItem(SceneryKind.Pits) { Distance = -10f, Lateral = 20f, Spacing = 120f, Seed = 4 },
             new SceneryItem(SceneryKind.Boards) { Spacing = 60f, Seed = 3 },
             new SceneryItem(SceneryKind.Broadleaf) { Count = 220, Clearance = 24f, Reach = 260f, Seed = 11 },
             new SceneryItem(SceneryKind.Pines) { Count = 140, Clearance = 40f, Reach = 320f, Seed = 12 },

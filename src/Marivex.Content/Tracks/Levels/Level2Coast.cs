@@ -61,6 +61,7 @@ public static class Level2Coast
             FarGroundTint = new Color(0.85f, 0.8f, 0.62f),
             SandTint = new Color(3f, 1.7f, 4.4f),
             AsphaltTint = new Color(0.82f, 0.8f, 0.84f),
+            GravelTint = new Color(2.6f, 1.5f, 3.6f),
             KerbA = new Color(0.1f, 0.32f, 0.75f),
             KerbB = new Color(0.92f, 0.92f, 0.9f),
             BarrierFace = new Color(0.82f, 0.8f, 0.76f),

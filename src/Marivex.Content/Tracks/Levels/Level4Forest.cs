@@ -54,6 +54,7 @@ public static class Level4Forest
             Ground = new GroundLook(GroundTexture.Grass, new Color(0.72f, 0.86f, 0.62f)),
             RunOff = new GroundLook(GroundTexture.Grass, new Color(0.8f, 0.92f, 0.68f)),
             FarGroundTint = new Color(0.62f, 0.72f, 0.52f),
+            GravelTint = new Color(2.2f, 1.25f, 2.6f),
             BarrierFace = new Color(0.48f, 0.34f, 0.22f),
             BarrierCapA = new Color(0.95f, 0.76f, 0.1f),
             BarrierCapB = new Color(0.12f, 0.12f, 0.12f),
