@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Marivex.Engine;
 
-internal enum CommandKind : byte
+/// <summary>What a recorded command does.</summary>
+public enum CommandKind : byte
 {
     GetTemporary, ReleaseTemporary,
     SetGlobal, SetComputeTexture, SetComputeValue, Dispatch,
@@ -22,6 +23,42 @@ internal struct Command
     public string? Name;
 }
 
+/// <summary>A read-only view of one recorded command; which members mean something depends on <see cref="kind"/>.</summary>
+public readonly struct RecordedCommand
+{
+    private readonly Command _c;
+    internal RecordedCommand(in Command c) => _c = c;
+
+    public CommandKind kind => _c.Kind;
+    /// <summary>The property id a temporary, global or compute value is named by.</summary>
+    public int nameId => _c.Id;
+    public int kernel => _c.Kernel;
+    /// <summary>Thread groups of a dispatch.</summary>
+    public (int x, int y, int z) groups => (_c.A, _c.B, _c.C);
+    /// <summary>Source and destination mips of a copy.</summary>
+    public (int source, int destination) mips => (_c.B, _c.D);
+    /// <summary>The pass of a blit or full-screen draw.</summary>
+    public int pass => _c.A;
+    public RenderTargetIdentifier source => _c.Kind == CommandKind.SetComputeTexture || _c.Kind == CommandKind.SetGlobal ? _c.Value.Texture : _c.Source;
+    public RenderTargetIdentifier target => _c.Target;
+    public RenderTextureDescriptor descriptor => _c.Descriptor;
+    public FilterMode filter => _c.Filter;
+    /// <summary>The compute or full-screen shader the command uses, if any.</summary>
+    public object? shader => _c.Object;
+    /// <summary>The name of a profiling sample.</summary>
+    public string? sampleName => _c.Name;
+    public int intValue => _c.Value.Int;
+    public System.Numerics.Vector4 vectorValue => _c.Value.Vector;
+    public System.Numerics.Matrix4x4 matrixValue => _c.Value.Matrix;
+
+    public override string ToString() => _c.Kind switch
+    {
+        CommandKind.BeginSample or CommandKind.EndSample => $"{_c.Kind} \"{_c.Name}\"",
+        CommandKind.Dispatch => $"Dispatch {_c.Object} kernel {_c.Kernel} ({_c.A}, {_c.B}, {_c.C})",
+        _ => $"{_c.Kind} {ShaderIds.NameOf(_c.Id)}",
+    };
+}
+
 /// <summary>
 /// GPU work recorded now and run later, in recording order, when the renderer hands the list to
 /// <see cref="GpuDevice.Execute"/>. Recording allocates nothing once the list has grown to its
@@ -38,6 +75,16 @@ public sealed class CommandList
     public CommandList(string name = "") => this.name = name;
 
     public int sizeInCommands => _count;
+
+    /// <summary>The command at <paramref name="index"/> as recorded, for tools and tests that check what an effect records.</summary>
+    public RecordedCommand this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+            return new RecordedCommand(_commands[index]);
+        }
+    }
     internal ReadOnlySpan<Command> Commands => _commands.AsSpan(0, _count);
 
     public void Clear()

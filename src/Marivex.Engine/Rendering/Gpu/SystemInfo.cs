@@ -49,6 +49,16 @@ public sealed class SystemInfo
 
     private SystemInfo() { }
 
+    /// <summary>A device that answers as given (for tools and tests that decide on capabilities without a GPU).</summary>
+    public static SystemInfo Describe(bool computeShaders, bool motionVectors, CopyTextureSupport copyTextures, bool imageEffects = true) => new()
+    {
+        graphicsDeviceVersion = "Described",
+        supportsComputeShaders = computeShaders,
+        supportsMotionVectors = motionVectors,
+        copyTextureSupport = copyTextures,
+        supportsImageEffects = imageEffects,
+    };
+
     public bool SupportsRenderTextureFormat(RenderTextureFormat format)
     {
         int i = (int)GlFormat.Resolve(format);

@@ -21,7 +21,8 @@ public sealed class PostProcessResources
     public const string GaussianDownsampleName = "Shaders/GaussianDownsample";
     public const string ScreenSpaceReflectionsName = "Hidden/PostProcessing/ScreenSpaceReflections";
 
-    internal static PostProcessResources Load(Runtime runtime)
+    /// <summary>The stack's shaders from <paramref name="runtime"/>'s shader library (missing ones are null, logged once).</summary>
+    public static PostProcessResources Load(Runtime runtime)
     {
         var r = new PostProcessResources();
         var res = ShaderResources.Of(runtime);

@@ -26,4 +26,40 @@ public class ReflectionPixelTests
         }
         Assert.True(stochastic.X > forward.X + 0.08f && stochastic.X > stochastic.Y * 1.5f, $"forward {forward}, stochastic {stochastic}");
     });
+
+    [Fact]
+    public void TemporalFilterCalmsTheFrameToFrameNoiseOfAStillCamera() => _gl.Run(() =>
+    {
+        float Noise(bool temporal)
+        {
+            using var rig = new ReflectionRig(ReflectionModes.Stochastic, new Color(1f, 0.8f, 0.1f), floorSmoothness: 0.7f, s =>
+            {
+                s.useTemporal.value = temporal;
+                s.blurring.value = false;
+            });
+            rig.Frames(6);
+            float sum = 0f;
+            var previous = rig.Snapshot();
+            for (int i = 0; i < 6; i++)
+            {
+                var now = rig.Frames(1).Snapshot();
+                sum += rig.Difference(previous, now, 120, 120, 200, 170);
+                previous = now;
+            }
+            return sum / 6f;
+        }
+        float without = Noise(false), with = Noise(true);
+        Assert.True(without > 0.002f, $"the rays should jitter from frame to frame ({without})");
+        Assert.True(with < without * 0.6f, $"frame-to-frame change with the temporal filter {with}, without {without}");
+    });
+
+    [Fact]
+    public void MaskViewIsZeroOnTheSky() => _gl.Run(() =>
+    {
+        using var rig = new ReflectionRig(ReflectionModes.Stochastic, new Color(1f, 0.1f, 0.05f), configure: s => s.debugPass.value = SSRDebugPass.SSRMask);
+        rig.Frames(4);
+        var sky = rig.Mean(0, 0, rig.Width, 60);
+        Assert.Equal(Vector3.Zero, sky);
+        Assert.True(rig.Mean(145, 130, 175, 155).X > 0.3f, "the box's mirror image on the floor is in the mask");
+    });
 }

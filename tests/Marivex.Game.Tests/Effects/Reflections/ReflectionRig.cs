@@ -20,7 +20,7 @@ internal sealed class ReflectionRig : IDisposable
     private byte[]? _pixels;
     public int Width, Height;
 
-    public ReflectionRig(int mode, Color boxColor, Action<Runtime>? extra = null)
+    public ReflectionRig(int mode, Color boxColor, float floorSmoothness = 0.95f, Action<StochasticReflections>? configure = null)
     {
         Window = DesktopWindow.Open(Runtime, 320, 240);
         Window.Renderer.keepLastFrame = true;
@@ -42,7 +42,7 @@ internal sealed class ReflectionRig : IDisposable
             floor.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 90f * Mathf.Deg2Rad);
             floor.AddComponent<MeshFilter>().sharedMesh = Primitives.Quad(40f, 40f);
             var floorMat = new Material("Standard") { color = new Color(0.05f, 0.05f, 0.06f) };
-            floorMat.SetFloat("_Glossiness", 0.95f);
+            floorMat.SetFloat("_Glossiness", floorSmoothness);
             floorMat.SetColor("_SpecColor", new Color(1f, 1f, 1f));
             floor.AddComponent<MeshRenderer>().sharedMaterial = floorMat;
 
@@ -59,7 +59,7 @@ internal sealed class ReflectionRig : IDisposable
             Stochastic.SetAllOverridesTo(true);
             Stochastic.intensity.value = 1f;
             volume.sharedProfile = profile;
-            extra?.Invoke(rt);
+            configure?.Invoke(Stochastic);
         });
         Runtime.Scenes.LoadImmediately("rig");
         ReflectionModes.Apply(Runtime, mode);
@@ -99,6 +99,20 @@ internal sealed class ReflectionRig : IDisposable
     }
 
     public byte[] Snapshot() => (byte[])_pixels!.Clone();
+
+    /// <summary>Mean absolute channel difference between two snapshots over a region (y from the top), 0..1.</summary>
+    public float Difference(byte[] a, byte[] b, int x0, int y0, int x1, int y1)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (y * Width + x) * 4;
+                for (int c = 0; c < 3; c++, n++) sum += Math.Abs(a[i + c] - b[i + c]);
+            }
+        return (float)(sum / Math.Max(1, n) / 255.0);
+    }
 
     public void Dispose()
     {

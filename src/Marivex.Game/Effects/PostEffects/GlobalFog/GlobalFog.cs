@@ -58,16 +58,26 @@ public class GlobalFog : PostEffectsBase
         var cam = GetComponent<Camera>()!;
         var m = fogMaterial.properties;
         m.SetMatrix(FrustumCornersWS, FrustumCorners(cam));
-        var p = cam.transform.position;
-        float h = p.Y - height;
-        m.SetVector(CameraWS, new Vector4(p, 0f));
-        m.SetVector(HeightParams, new Vector4(height, h, h <= 0f ? 1f : 0f, heightDensity * 0.5f));
-        m.SetVector(DistanceParams, new Vector4(-MathF.Max(startDistance, 0f), excludeFarPixels ? 1f : 2f, 0f, 0f));
+        var (cameraWS, heightParams, distanceParams) = CameraParams(cam, height, heightDensity, startDistance, excludeFarPixels);
+        m.SetVector(CameraWS, cameraWS);
+        m.SetVector(HeightParams, heightParams);
+        m.SetVector(DistanceParams, distanceParams);
         var (fogParams, fogMode) = SceneFog(RenderSettings.Of(Runtime), useRadialDistance);
         m.SetVector(SceneFogParams, fogParams);
         m.SetVector(SceneFogMode, fogMode);
         int pass = distanceFog && heightFog ? 0 : distanceFog ? 1 : 2;
         CustomGraphicsBlit(command, source, destination, fogMaterial, pass);
+    }
+
+    /// <summary>"_CameraWS", "_HeightParams" and "_DistanceParams" for a camera.</summary>
+    internal static (Vector4 camera, Vector4 height, Vector4 distance) CameraParams(Camera cam, float height, float heightDensity,
+        float startDistance, bool excludeFarPixels)
+    {
+        var p = cam.transform.position;
+        float h = p.Y - height;
+        return (new Vector4(p, 0f),
+            new Vector4(height, h, h <= 0f ? 1f : 0f, heightDensity * 0.5f),
+            new Vector4(-MathF.Max(startDistance, 0f), excludeFarPixels ? 1f : 2f, 0f, 0f));
     }
 
     /// <summary>The four corner rays of the view, each reaching the far plane: rows top left, top right, bottom right, bottom left.</summary>
