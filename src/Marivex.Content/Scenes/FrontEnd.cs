@@ -94,6 +94,8 @@ internal static class FrontEnd
         music.clip = SoundBank.Shared.MusicLoop;
         music.loop = true;
         go.AddComponent<MenuMusic>().source = music;
+        // The settings panel turns the music up and down through the scene's loader.
+        go.AddComponent<Load_Settings>().music = music;
         rt.CreateObject("Listener").AddComponent<AudioListener>();
     }
 }
@@ -111,14 +113,10 @@ internal sealed class LoadingBar : Behaviour
     }
 }
 
-/// <summary>Plays the menu loop at the stored music volume.</summary>
+/// <summary>Plays the menu loop (the scene's <see cref="Load_Settings"/> sets its volume).</summary>
 internal sealed class MenuMusic : Behaviour
 {
     public AudioSource source = null!;
 
-    protected override void Start()
-    {
-        source.volume = Prefs.GetFloat(PrefKeys.Music);
-        source.Play();
-    }
+    protected override void Start() => source.Play();
 }

@@ -64,6 +64,7 @@ public static class GarageScene
 
         var carPanel = UiBuilder.Rect(content.transform, "Car Select UI").gameObject;
         var levels = GarageLevelPanel.Build(shell, content, background, carPanel, menu);
+        SettingsScreen.AddButton(shell, levels.transform, new System.Numerics.Vector2(1f, 0f), new System.Numerics.Vector2(-70f, 60f), new System.Numerics.Vector2(300f, 84f));
         var cars = GarageCarPanel.Build(rt, shell, carPanel, room.SpawnPoint, levels, background);
         GarageCustomisePanel.Build(shell, carPanel, cars);
         carPanel.SetActive(false);

@@ -25,8 +25,10 @@ public static class MainMenuScene
         var selection = menuObject.AddComponent<ControllSelection>();
 
         var column = UiBuilder.Rect(content.transform, "Buttons");
-        column.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(420f, 220f));
+        // Taller than PLAY and QUIT alone, its top where theirs was.
+        column.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -35f), new Vector2(420f, 330f));
         FrontEnd.Button(shell, column.transform, "PLAY", () => shell.Utility.LoadLevel(SceneCatalog.Garage));
+        SettingsScreen.AddButton(shell, column.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 84f));
         FrontEnd.Button(shell, column.transform, "QUIT", () => shell.Utility.ToggleObject(shell.ExitMenu), ButtonStyle.Secondary);
         UiBuilder.Stack(column, 24f);
 

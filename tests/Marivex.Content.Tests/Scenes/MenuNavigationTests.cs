@@ -80,4 +80,23 @@ public class MenuNavigationTests
         Click("QUIT"); // the panel's own Quit sits on top now
         Assert.True(_rt.Application.QuitRequested);
     }
+
+    [Fact]
+    public void SettingsOpenFromTheMenuShowTheStoreAndDoneStoresTheReflection()
+    {
+        var prefs = _rt.Service<PrefStore>();
+        prefs.SetInt("Reflection", 1);
+        Click("SETTINGS");
+        var menu = _rt.FindObjectOfType<SettingsMenu>()!;
+        Assert.NotNull(menu);
+        Frames(1);
+        Assert.Equal(1, menu.reflection.value);
+        Assert.Equal(prefs.GetFloat("Music"), menu.musicVolume.value);
+        menu.reflection.value = 2;
+        Assert.Equal(1, prefs.GetInt("Reflection"));
+        Click("DONE");
+        Assert.Equal(2, prefs.GetInt("Reflection"));
+        Assert.False(menu.gameObject.activeSelf);
+        Assert.DoesNotContain(_rt.Log.Entries, e => e.Level == LogLevel.Error);
+    }
 }
