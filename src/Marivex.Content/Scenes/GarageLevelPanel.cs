@@ -7,7 +7,8 @@ namespace Marivex.Content.Scenes;
 /// <summary>The level list: a card per level with its award, lock and price, the balance, the difficulty and the unlock dialog.</summary>
 internal static class GarageLevelPanel
 {
-    public static readonly string[] Difficulties = { "EASY", "HARD" };
+    /// <summary>Index 0 lets the rear slide off the road; 1 keeps full grip there.</summary>
+    public static readonly string[] Difficulties = { "NORMAL", "EASY" };
 
     public static LevelSelect Build(FrontEnd.Shell shell, RectTransform content, GameObject background, GameObject carPanel, MainMenu menu)
     {

@@ -63,6 +63,9 @@ public static class GarageScene
         menu.Loading = shell.Loading;
 
         var carPanel = UiBuilder.Rect(content.transform, "Car Select UI").gameObject;
+        // Behind the panel's controls: a drag anywhere else turns the view round the car.
+        var floor = UiBuilder.Image(carPanel.transform, Color.clear, "Orbit Area");
+        floor.gameObject.AddComponent<OrbitDrag>().rotator = room.Orbit;
         var levels = GarageLevelPanel.Build(shell, content, background, carPanel, menu);
         SettingsScreen.AddButton(shell, levels.transform, new System.Numerics.Vector2(1f, 0f), new System.Numerics.Vector2(-70f, 60f), new System.Numerics.Vector2(300f, 84f));
         var cars = GarageCarPanel.Build(rt, shell, carPanel, room.SpawnPoint, levels, background);

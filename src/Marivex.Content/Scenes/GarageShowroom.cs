@@ -13,7 +13,7 @@ internal static class GarageShowroom
     /// <summary>Where the display car stands.</summary>
     public static readonly Vector3 Spot = Vector3.Zero;
 
-    public sealed record Room(Transform SpawnPoint, Camera Camera);
+    public sealed record Room(Transform SpawnPoint, Camera Camera, CameraRotator Orbit);
 
     public static Room Build(Runtime rt)
     {
@@ -52,7 +52,7 @@ internal static class GarageShowroom
         var orbit = rig.AddComponent<CameraRotator>();
         orbit.target = spawn;
         orbit.speed = 7f;
-        return new Room(spawn.transform, cam);
+        return new Room(spawn.transform, cam, orbit);
     }
 
     private static void Floor(Runtime rt, Transform parent)

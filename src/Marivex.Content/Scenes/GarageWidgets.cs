@@ -20,3 +20,18 @@ internal sealed class ShownText : Behaviour
         _text.text = _format(v);
     }
 }
+
+/// <summary>Dragging on the open floor of the screen swings the camera round the display car.</summary>
+internal sealed class OrbitDrag : Behaviour, IDragHandler
+{
+    /// <summary>Degrees per screen pixel dragged.</summary>
+    public float degreesPerPixel = 0.3f;
+    public CameraRotator rotator = null!;
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        var target = rotator.target;
+        if (!target.Alive() || !rotator.IsAlive) return;
+        rotator.transform.RotateAround(target!.transform.position, Rotation.Up, eventData.delta.X * degreesPerPixel);
+    }
+}

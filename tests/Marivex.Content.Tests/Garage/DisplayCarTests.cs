@@ -52,4 +52,30 @@ public class DisplayCarTests
         Assert.False(car.GetComponent<Car_AI>()!.enabled);
         Assert.Equal(SceneCatalog.Garage, g.Scene);
     }
+
+    [Fact]
+    public void Dragging_on_the_open_floor_turns_the_camera_round_the_car()
+    {
+        var g = new GarageRun();
+        g.Click("Level Button 0");
+        var orbit = g.Rt.FindObjectOfType<CameraRotator>()!;
+        orbit.speed = 0f;
+        var camera = g.Rt.FindWithTag("MainCamera")!.transform;
+        var before = camera.position;
+        var at = new Vector2(420f, 260f);
+        g.Input.PointerPosition = at;
+        g.Frames(1);
+        g.Input.PointerHeld = true;
+        for (int i = 1; i <= 10; i++)
+        {
+            g.Input.PointerPosition = at + new Vector2(i * 10f, 0f);
+            g.Frames(1);
+        }
+        g.Input.PointerHeld = false;
+        g.Frames(1);
+        var car = g.DisplayCar.transform.position;
+        float turned = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize((before - car) with { Y = 0f }), Vector3.Normalize((camera.position - car) with { Y = 0f })), -1f, 1f)) * Mathf.Rad2Deg;
+        Assert.InRange(turned, 15f, 45f);
+        Assert.Equal(0, g.Cars.ID);
+    }
 }

@@ -102,7 +102,7 @@ public class LevelListTests
     {
         var g = new GarageRun();
         g.Click("Difficulty");
-        g.Click("Item 1: HARD");
+        g.Click("Item 1: EASY");
         Assert.Equal(1, g.Prefs.GetInt("Difficulty Level"));
         g.Rt.Scenes.LoadImmediately(SceneCatalog.Garage);
         g.Frames(2);
