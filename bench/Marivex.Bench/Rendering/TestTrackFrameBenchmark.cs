@@ -9,7 +9,9 @@ namespace Marivex.Bench.Rendering;
 /// Whole frames of the test track in the window — car, physics, HUD and drawing — with the car
 /// driving, forward against deferred, at each size asked for (1280x720 by default). Run under a display:
 /// <c>xvfb-run -a dotnet run -c Release --project bench/Marivex.Bench -- testtrack [frames] [WxH ...]</c>,
-/// e.g. <c>-- testtrack 300 1280x720 1920x1080</c>.
+/// e.g. <c>-- testtrack 300 1280x720 1920x1080</c>; <c>still</c> leaves the car on the grid, the same
+/// picture every frame, for comparing changes on a busy machine. The software rasteriser's threads count in the
+/// CPU column, the work a frame costs whatever else the machine is doing.
 /// </summary>
 public static class TestTrackFrameBenchmark
 {
@@ -17,8 +19,10 @@ public static class TestTrackFrameBenchmark
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 300;
         var sizes = new List<(int W, int H)>();
+        bool still = false;
         for (int i = 2; i < args.Length; i++)
         {
+            if (args[i] == "still") { still = true; continue; }
             var parts = args[i].Split('x');
             if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h)) sizes.Add((w, h));
         }
@@ -32,8 +36,8 @@ public static class TestTrackFrameBenchmark
         var input = new ManualInputSource();
 
         Console.WriteLine($"Test track, {frames} frames per case, GL: {GlContext.Gl!.GetStringS(Silk.NET.OpenGL.StringName.Renderer)}");
-        Console.WriteLine("| size | path | frame ms (mean) | frame ms (p95) | draw calls | triangles | culled | uploads | bytes/frame |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| size | path | frame ms (mean) | frame ms (median) | frame ms (p95) | CPU ms/frame (all threads) | draw calls | triangles | culled | uploads | lights | bytes/frame |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (w, h) in sizes)
         {
             win.SetSize(w, h);
@@ -45,11 +49,13 @@ public static class TestTrackFrameBenchmark
                 rt.FindObjectsOfType(cams);
                 foreach (var c in cams) c.renderingPath = path;
                 // Drive gently round: throttle keeps the car on the road for a while.
-                input.SetAxis(Input.Vertical, 0.8f);
+                input.SetAxis(Input.Vertical, still ? 0f : 0.8f);
                 for (int i = 0; i < 60; i++) { win.BeginFrame(); rt.Frame(1f / 60f); }
                 var times = new double[frames];
                 long draws = 0, tris = 0, culled = 0, uploads = 0;
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
+                var proc = Process.GetCurrentProcess();
+                var cpu0 = proc.TotalProcessorTime;
                 for (int i = 0; i < frames; i++)
                 {
                     long t0 = Stopwatch.GetTimestamp();
@@ -60,9 +66,11 @@ public static class TestTrackFrameBenchmark
                     draws += st.drawCalls; tris += st.triangles; culled += st.culled; uploads += st.meshUploads;
                 }
                 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                proc.Refresh();
+                double cpu = (proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames;
                 double mean = times.Average();
                 Array.Sort(times);
-                Console.WriteLine($"| {rt.Screen.width}x{rt.Screen.height} | {path} | {mean:0.00} | {times[(int)(frames * 0.95)]:0.00} | {draws / frames} | {tris / frames} | {culled / frames} | {uploads / (double)frames:0.0} | {bytes / frames} |");
+                Console.WriteLine($"| {rt.Screen.width}x{rt.Screen.height} | {path} | {mean:0.00} | {times[frames / 2]:0.00} | {times[(int)(frames * 0.95)]:0.00} | {cpu:0.0} | {draws / frames} | {tris / frames} | {culled / frames} | {uploads / (double)frames:0.0} | {win.Renderer.Stats.lights} | {bytes / frames} |");
             }
         }
         win.Close();

@@ -113,6 +113,46 @@ public sealed class RendererCostTests
         Assert.True(rig.Center.g < 0.05f, $"no stale glow {rig.Center}");
     });
 
+    [Theory]
+    [MemberData(nameof(RendererPixelTests.Paths), MemberType = typeof(RendererPixelTests))]
+    public void OnlyCutOutMaterialsDiscardAndTheNearSurfaceHidesTheFarOne(RenderingPath path) => _gl.Run(() =>
+    {
+        // Left half opaque, right half clear: a cut-out material shows the wall behind through the
+        // clear half; the same texture without a cutoff draws the whole quad.
+        var tex = new Texture2D(2, 1, mipmaps: false) { filterMode = FilterMode.Point };
+        tex.SetPixel(0, 0, Color.green);
+        tex.SetPixel(1, 0, new Color(0f, 1f, 0f, 0f));
+        tex.Apply();
+        Color Right(float? cutoff)
+        {
+            using var rig = new RenderRig(rt =>
+            {
+                RenderRig.Solid(rt, "Wall", Primitives.Quad(50f, 50f), new Vector3(0, 0, 8), new Material("Unlit") { color = Color.red });
+                var m = new Material("Unlit") { mainTexture = tex };
+                if (cutoff is { } c) m.SetFloat("_Cutoff", c);
+                RenderRig.Solid(rt, "Leaf", Primitives.Quad(4f, 4f), new Vector3(0, 0, 3), m);
+            }, path, dark: true).Frames();
+            Assert.True(rig.Pixel(rig.Width / 2 - 20, rig.Height / 2).g > 0.9f, "the opaque half is drawn");
+            return rig.Pixel(rig.Width / 2 + 20, rig.Height / 2);
+        }
+        Assert.True(RenderRig.IsRed(Right(0.5f)), "cut out: the wall shows through");
+        Assert.True(Right(null).g > 0.9f, "no cutoff: drawn whole, and it hides the wall drawn after it in depth order");
+    });
+
+    [Fact]
+    public void SwitchedOffLightsAreLeftOut() => _gl.Run(() =>
+    {
+        using var rig = new RenderRig(rt =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var l = rt.CreateObject("Brake light").AddComponent<Light>();
+                l.intensity = i == 0 ? 1f : 0f;
+            }
+        }, dark: true).Frames();
+        Assert.Equal(1, rig.Window.Renderer.Stats.lights);
+    });
+
     [Fact]
     public void WithoutKeepingFramesThereIsNothingToReadAndTheScreenshotSaysWhy() => _gl.Run(() =>
     {

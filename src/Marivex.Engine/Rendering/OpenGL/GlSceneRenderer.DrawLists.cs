@@ -44,7 +44,8 @@ internal sealed unsafe partial class GlSceneRenderer
                 else if (s < mats.Length && mats[s] is not null) mat = mats[s];
                 else continue;
                 bool transparent = mat.isTransparent;
-                var prog = ProgramFor(mat.shaderName, deferred && !transparent);
+                bool cutout = mat.HasFloat(CutoffProperty) && mat.GetFloat(CutoffProperty) > 0f;
+                var prog = ProgramFor(mat.shaderName, deferred && !transparent, cutout);
                 if (prog is null) continue;
                 var item = new DrawItem
                 {
@@ -66,6 +67,8 @@ internal sealed unsafe partial class GlSceneRenderer
         if (_opaqueCount > 1) _opaque.AsSpan(0, _opaqueCount).Sort(OpaqueOrder);
         if (_transparentCount > 1) _transparent.AsSpan(0, _transparentCount).Sort(BackToFront);
     }
+
+    private const string CutoffProperty = "_Cutoff";
 
     private void AddItem(in DrawItem item, bool transparent)
     {

@@ -48,12 +48,14 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     }
 
     // Cached delegates: Span.Sort with a Comparison does not allocate, Array.Sort with an IComparer does.
+    // Nearest first, so the depth test spares hidden fragments their shading (the biggest cost on a
+    // software rasteriser); program and material only break ties, state changes are cheap beside it.
     private static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) =>
     {
-        int c = a.Program!.Id.CompareTo(b.Program!.Id);
+        int c = a.Distance.CompareTo(b.Distance);
         if (c != 0) return c;
-        c = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
-        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+        c = a.Program!.Id.CompareTo(b.Program!.Id);
+        return c != 0 ? c : RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
     };
 
     private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -66,7 +68,7 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     public readonly GpuMeshCache Meshes;
     public readonly GpuTextureCache Textures;
 
-    private readonly Dictionary<(string Name, bool Deferred), GlProgram?> _programs = new();
+    private readonly Dictionary<(string Name, bool Deferred, bool Cutout), GlProgram?> _programs = new();
     /// <summary>Programs that may write emission whatever the material says (unlit and custom shaders).</summary>
     private readonly HashSet<GlProgram> _emissivePrograms = new();
     /// <summary>Something in this camera's deferred opaque list writes emission.</summary>
@@ -228,7 +230,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
                 _sunColor = col;
                 continue;
             }
-            if (l.range <= 0f) continue;
+            // A switched-off lamp (a brake light at rest) adds nothing: leave it out of every light loop.
+            if (l.range <= 0f || (col.X <= 0f && col.Y <= 0f && col.Z <= 0f)) continue;
             if (_lightCount == _lights.Length) Array.Resize(ref _lights, _lights.Length * 2);
             ref var d = ref _lights[_lightCount++];
             d.Position = l.transform.position;
@@ -467,21 +470,26 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     }
 
     /// <summary>The program for a material's shader; unknown or broken shaders fall back to the standard one (logged once).</summary>
-    private GlProgram? ProgramFor(string shaderName, bool deferred)
+    /// <remarks>
+    /// <paramref name="cutout"/> builds the variant that discards below the material's "_Cutoff":
+    /// a shader that may discard loses the early depth test on some devices (every hidden fragment
+    /// is shaded on a software rasteriser), so only materials that cut out get it.
+    /// </remarks>
+    private GlProgram? ProgramFor(string shaderName, bool deferred, bool cutout = false)
     {
-        if (_programs.TryGetValue((shaderName, deferred), out var p)) return p;
+        if (_programs.TryGetValue((shaderName, deferred, cutout), out var p)) return p;
         var lib = ShaderLibrary.Of(_rt);
         GlProgram? made = null;
         if (!lib.TryResolve(shaderName, out var variant))
         {
             ReportOnce("shader:" + shaderName, $"No shader named '{shaderName}'; drawing with Standard.");
-            made = shaderName == "Standard" ? null : ProgramFor("Standard", deferred);
+            made = shaderName == "Standard" ? null : ProgramFor("Standard", deferred, cutout);
         }
         else
         {
             try
             {
-                string defines = deferred ? (variant.Defines + " DEFERRED").Trim() : variant.Defines;
+                string defines = (variant.Defines + (deferred ? " DEFERRED" : "") + (cutout ? " ALPHA_CUTOUT" : "")).Trim();
                 made = GlProgram.Compile(_gl, _rt.Log, shaderName, lib.Expand(variant.File), defines);
                 if (made is null) throw new InvalidOperationException("it does not build (see the log)");
                 // Only the lit standard surface is known to leave the emission target black.
@@ -490,10 +498,10 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
             catch (Exception ex)
             {
                 ReportOnce("shader:" + shaderName + deferred, $"Shader '{shaderName}' failed: {ex.Message}");
-                made = shaderName == "Standard" ? null : ProgramFor("Standard", deferred);
+                made = shaderName == "Standard" ? null : ProgramFor("Standard", deferred, cutout);
             }
         }
-        _programs[(shaderName, deferred)] = made;
+        _programs[(shaderName, deferred, cutout)] = made;
         return made;
     }
 

@@ -18,7 +18,9 @@ out vec4 o_Color;
 
 void main()
 {
-    float d = texture(u_Depth, v_Uv).r;
+    // One texel per pixel at the same size: fetched, not filtered (cheaper on a software rasteriser).
+    ivec2 px = ivec2(gl_FragCoord.xy);
+    float d = texelFetch(u_Depth, px, 0).r;
     vec4 wp = u_InvViewProj * vec4(v_Uv * 2.0 - 1.0, d * 2.0 - 1.0, 1.0);
     vec3 p = wp.xyz / wp.w;
     if (d >= 1.0)
@@ -27,10 +29,10 @@ void main()
         o_Color = vec4(skyColor(normalize(p - u_CameraPos)), 1.0);
         return;
     }
-    vec4 g0 = texture(u_GBuffer0, v_Uv);
-    vec4 g1 = texture(u_GBuffer1, v_Uv);
-    vec3 n = normalize(texture(u_GBuffer2, v_Uv).xyz * 2.0 - 1.0);
-    vec3 e = u_Emission != 0 ? texture(u_GBuffer3, v_Uv).rgb : vec3(0.0);
+    vec4 g0 = texelFetch(u_GBuffer0, px, 0);
+    vec4 g1 = texelFetch(u_GBuffer1, px, 0);
+    vec3 n = normalize(texelFetch(u_GBuffer2, px, 0).xyz * 2.0 - 1.0);
+    vec3 e = u_Emission != 0 ? texelFetch(u_GBuffer3, px, 0).rgb : vec3(0.0);
     vec3 c = shadeSurface(g0.rgb, g0.a, g1.rgb, g1.a, n, p) + e;
     o_Color = vec4(applyFog(c, distance(u_CameraPos, p)), 1.0);
 }

@@ -10,25 +10,29 @@ uniform vec4 u_Texel;   // 1/width, 1/height, width, height
 out vec4 o_Color;
 
 // Below this contrast (relative to the brightest neighbour, with a floor for dark areas) nothing changes.
-const float EdgeThreshold = 0.125;
-const float EdgeThresholdMin = 0.0312;
+const float EdgeThreshold = 0.166;
+const float EdgeThresholdMin = 0.0625;
 // Longest blend along an edge, in pixels, and how much flat-ish edges are shortened.
 const float SpanMax = 8.0;
 const float ReduceMul = 1.0 / 8.0;
 const float ReduceMin = 1.0 / 128.0;
 
 vec3 ldr(vec2 uv) { return clamp(textureLod(u_Source, uv, 0.0).rgb, 0.0, 1.0); }
+vec3 ldrAt(ivec2 p) { return clamp(texelFetch(u_Source, p, 0).rgb, 0.0, 1.0); }
 float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
 void main()
 {
     vec2 px = u_Texel.xy;
-    vec3 centre = ldr(v_Uv);
+    // The neighbourhood test reads whole texels (fetched, no filtering); only the blend filters.
+    ivec2 at = ivec2(gl_FragCoord.xy);
+    ivec2 last = ivec2(u_Texel.zw) - 1;
+    vec3 centre = ldrAt(at);
     float lM = luma(centre);
-    float lNW = luma(ldr(v_Uv + vec2(-1.0, -1.0) * px));
-    float lNE = luma(ldr(v_Uv + vec2(1.0, -1.0) * px));
-    float lSW = luma(ldr(v_Uv + vec2(-1.0, 1.0) * px));
-    float lSE = luma(ldr(v_Uv + vec2(1.0, 1.0) * px));
+    float lNW = luma(ldrAt(clamp(at + ivec2(-1, -1), ivec2(0), last)));
+    float lNE = luma(ldrAt(clamp(at + ivec2(1, -1), ivec2(0), last)));
+    float lSW = luma(ldrAt(clamp(at + ivec2(-1, 1), ivec2(0), last)));
+    float lSE = luma(ldrAt(clamp(at + ivec2(1, 1), ivec2(0), last)));
     float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
     float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
     if (lMax - lMin < max(EdgeThresholdMin, lMax * EdgeThreshold))

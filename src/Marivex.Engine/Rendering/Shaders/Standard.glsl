@@ -1,6 +1,7 @@
 // The standard surface: colour x texture x vertex colour, lit by the sun, ambient and local lights,
 // plus emission, in distance fog. UNLIT skips the lighting; IMPOSTER scales the colour by the
-// scene's "ImposterExposure"; DEFERRED writes the G-buffer instead of a colour.
+// scene's "ImposterExposure"; DEFERRED writes the G-buffer instead of a colour; ALPHA_CUTOUT
+// discards below "_Cutoff" (only where asked: a shader that may discard loses the early depth test).
 #ifdef DEFERRED
 #define MAX_LIGHTS 1
 #endif
@@ -68,7 +69,9 @@ out vec4 o_Color;
 void main()
 {
     vec4 base = _Color * texture(_MainTex, v_Uv) * v_Color;
+#ifdef ALPHA_CUTOUT
     if (base.a < _Cutoff) discard;
+#endif
     vec3 n = normalize(v_Normal);
     if (!gl_FrontFacing) n = -n;
     vec3 emission = _EmissionColor.rgb;
