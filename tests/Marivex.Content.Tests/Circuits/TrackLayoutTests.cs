@@ -48,6 +48,11 @@ public class TrackLayoutTests(ITestOutputHelper output)
                 float d = Vector2.Distance(new(line.Points[i].X, line.Points[i].Z), new(line.Points[j].X, line.Points[j].Z));
                 closest = MathF.Min(closest, d);
             }
+        // The grid of six and the first 80 m after the line are straight: a start into a bend piles the cars up.
+        float straightest = 0f;
+        for (float d = -(BuiltTrack.GridFront + 5f * BuiltTrack.GridSpacing + 5f); d <= 80f; d += 2f)
+            straightest = MathF.Max(straightest, MathF.Abs(line.Curvatures[line.IndexAt(def.StartDistance + d)]));
+        Assert.True(straightest < 1f / 150f, $"a bend of {1f / straightest:0} m radius at the start");
         output.WriteLine($"{def.Name}: {line.Length:0} m, tightest radius {tightest:0.0} m, steepest {steepest * 100f:0.0} %, closest other stretch {closest:0.0} m (needs {corridor:0.0})");
         Assert.InRange(line.Length, 1500f, 3000f);
         Assert.True(tightest >= MinRadius[level] - 0.5f, $"a bend of {tightest:0.0} m radius");

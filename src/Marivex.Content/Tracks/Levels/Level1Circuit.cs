@@ -38,7 +38,7 @@ public static class Level1Circuit
             KerbRadius = 140f,
             WallOffset = 15f,
         },
-        StartDistance = 300f,
+        StartDistance = 260f,
         Theme = TrackTheme.Day with
         {
             SunAngles = new Vector2(52f, -40f),

@@ -42,7 +42,7 @@ public static class Level3City
             WallOffset = 10.5f,
             WallHeight = 1.2f,
         },
-        StartDistance = 230f,
+        StartDistance = 150f,
         Theme = new TrackTheme
         {
             SunAngles = new Vector2(38f, 150f),

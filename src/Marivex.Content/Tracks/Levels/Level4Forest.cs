@@ -36,7 +36,7 @@ public static class Level4Forest
             KerbRadius = 120f,
             WallOffset = 12f,
         },
-        StartDistance = 210f,
+        StartDistance = 130f,
         Theme = new TrackTheme
         {
             SunAngles = new Vector2(26f, -55f),
