@@ -25,6 +25,7 @@ public static class Scenery
             case SceneryKind.Boards: Boards(rt, item, def, line, parent); break;
             case SceneryKind.Pits: Pits(rt, item, def, line, parent); break;
             case SceneryKind.Sea: Sea(rt, terrain, item, parent); break;
+            case SceneryKind.Boats: Boats(rt, item, terrain, parent); break;
             case SceneryKind.Hills: Hills(rt, item, terrain, parent); break;
         }
     }
@@ -408,6 +409,38 @@ public static class Scenery
         mat.SetFloat("_Glossiness", 0.92f);
         mat.SetColor("_SpecColor", new Color(0.7f, 0.7f, 0.7f));
         TrackBuilder.Surface(rt, "Sea", parent, b, mat, collider: false);
+    }
+
+    /// <summary>Small sailing boats at anchor off the shore, bows to the wind: a hull, a mast and a white sail.</summary>
+    private static void Boats(Runtime rt, SceneryItem item, TrackTerrain terrain, Transform parent)
+    {
+        if (!terrain.HasSea) return;
+        var rng = new Random(item.Seed);
+        var b = new MeshBuilder(1);
+        float y = TrackTerrain.SeaLevel;
+        for (int k = 0; k < item.Count; k++)
+        {
+            float x = terrain.ShoreX - 40f - (float)rng.NextDouble() * item.Reach;
+            float z = terrain.Min.Y + (float)rng.NextDouble() * (terrain.Max.Y - terrain.Min.Y);
+            float s = item.Scale * (0.8f + (float)rng.NextDouble() * 0.6f);
+            var rot = Rotation.Euler(0f, 20f + (float)rng.NextDouble() * 30f, 0f);
+            var at = new Vector3(x, y, z);
+            Vector3 P(float px, float py, float pz) => at + Vector3.Transform(new Vector3(px, py, pz) * s, rot);
+            b.Tint = rng.NextDouble() < 0.5 ? new Color(0.92f, 0.92f, 0.9f) : new Color(0.15f, 0.25f, 0.5f);
+            b.Box(P(0f, 0.35f, 0f), new Vector3(1.8f, 0.9f, 6f) * s, rot);
+            b.Tint = new Color(0.55f, 0.4f, 0.25f);
+            b.Box(P(0f, 0.85f, -0.4f), new Vector3(1.4f, 0.12f, 3.5f) * s, rot);
+            b.Tint = new Color(0.3f, 0.3f, 0.32f);
+            b.Box(P(0f, 4.5f, 0.6f), new Vector3(0.14f, 7.5f, 0.14f) * s, rot);
+            // The mainsail, both faces, from the mast back along the boom.
+            b.Tint = new Color(0.97f, 0.95f, 0.9f);
+            var foot = P(0f, 1.3f, 0.5f); var head = P(0f, 8f, 0.5f); var clew = P(0f, 1.4f, -2.4f);
+            b.Triangle(foot, head, clew);
+            b.Triangle(foot, clew, head);
+        }
+        var mat = new Material("Scenery", "Boats");
+        mat.SetFloat("_Glossiness", 0.4f);
+        TrackBuilder.Surface(rt, "Boats", parent, b, mat, collider: false);
     }
 
     /// <summary>A ring of low hills around the map's edge, tinted toward the fog so they read as far away.</summary>

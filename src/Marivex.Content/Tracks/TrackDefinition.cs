@@ -122,6 +122,8 @@ public enum SceneryKind
     Lamps,
     /// <summary>The sea west of the shore line at world x = <see cref="SceneryItem.Lateral"/>; the land slopes under it.</summary>
     Sea,
+    /// <summary>Sailing boats on the sea, <see cref="SceneryItem.Count"/> of them within <see cref="SceneryItem.Reach"/> metres of the shore.</summary>
+    Boats,
     /// <summary>A ring of far hills on the horizon.</summary>
     Hills,
     /// <summary>A long low pit building beside the road at <see cref="SceneryItem.Distance"/>, <see cref="SceneryItem.Spacing"/> metres long.</summary>

@@ -73,6 +73,8 @@ public static class Level3City
             new SceneryItem(SceneryKind.Buildings) { Clearance = 2.5f, Spacing = 26f, Seed = 31 },
             new SceneryItem(SceneryKind.Buildings) { Clearance = 34f, Spacing = 34f, Scale = 2f, Seed = 32 },
             new SceneryItem(SceneryKind.Lamps) { Spacing = 32f, Scale = 0.9f },
+            // Parks in the middle of the blocks, behind both rows of buildings.
+            new SceneryItem(SceneryKind.Broadleaf) { Count = 90, Clearance = 80f, Reach = 90f, Seed = 34 },
             new SceneryItem(SceneryKind.Boards) { Spacing = 90f, Seed = 33 },
         },
     };
