@@ -126,4 +126,17 @@ public class CarShopTests
         Assert.True(g.Until(() => g.Scene == "Level1" && g.Rt.FindWithTag("Player") is not null, 30f));
         Assert.Equal(CarCatalog.Models[2].Name, g.Rt.FindWithTag("Player")!.name);
     }
+
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(1, 1)]
+    [InlineData(9, 1)]
+    public void A_race_started_with_an_unbought_car_stored_runs_an_owned_one(int stored, int raced)
+    {
+        var g = new GarageRun(p => { p.SetInt("Car1", 3); p.SetInt("CarID", stored); }, scene: SceneCatalog.MainMenu);
+        Content.Race.RaceScene.Register(g.Rt, new Content.Race.RaceLevel(0, "Level1", Tracks.TestTrackScene.Definition) { Cars = 2 });
+        g.Rt.Scenes.LoadImmediately("Level1");
+        g.Frames(2);
+        Assert.Equal(CarCatalog.Models[raced].Name, g.Rt.FindWithTag("Player")!.name);
+    }
 }
