@@ -7,10 +7,8 @@ namespace Marivex.Content.Scenes;
 /// <summary>The car panel: carousel arrows, the car's name and character, lock and price, buying, the balance and the race button.</summary>
 internal static class GarageCarPanel
 {
-    public static CarSelect Build(Runtime rt, FrontEnd.Shell shell, GameObject panel, Transform spawn, LevelSelect levels, GameObject background)
+    public static void Build(FrontEnd.Shell shell, GameObject panel, CarSelect select, Transform spawn, LevelSelect levels, GameObject background)
     {
-        // The carousel lives outside the panel so the display car stands in the showroom from the start.
-        var select = rt.CreateObject("Car Select").AddComponent<CarSelect>();
         var p = panel.transform;
 
         var back = FrontEnd.Button(shell, p, "BACK", () =>
@@ -59,7 +57,7 @@ internal static class GarageCarPanel
 
         // Lock, price and buy sit on the right of the plate.
         var padlock = UiBuilder.Image(plate.transform, Color.white, "Lock Icon");
-        padlock.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-300f, 40f), new Vector2(80f, 80f));
+        padlock.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-355f, 40f), new Vector2(80f, 80f));
         padlock.sprite = GarageIcons.Padlock();
         padlock.preserveAspect = true;
         padlock.raycastTarget = false;
@@ -87,7 +85,6 @@ internal static class GarageCarPanel
         select.carPriceText = price;
         select.levelSelect = levels;
         select.Loading = shell.Loading;
-        return select;
     }
 
     private static void Icon(Transform button, Texture sprite)
@@ -101,30 +98,16 @@ internal static class GarageCarPanel
 
     private static GameObject BuildPurchaseDialog(FrontEnd.Shell shell, Transform parent, CarSelect select, out GameObject noScore)
     {
-        var shade = UiBuilder.Image(parent, UiPalette.Backdrop, "Car Purchase");
-        var card = UiBuilder.Panel(shade.transform, "Card");
-        card.rectTransform.Centered(new Vector2(820f, 460f), new Vector2(0f, 60f));
-        var heading = UiBuilder.Label(card.transform, "BUY THIS CAR?", UiBuilder.HeadingSize, TextAnchor.MiddleCenter, UiPalette.Text, FontStyle.Bold, "Heading");
-        heading.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(760f, 80f));
-        var offer = UiBuilder.Label(card.transform, "", UiBuilder.BodySize, TextAnchor.MiddleCenter, UiPalette.TextMuted, FontStyle.Normal, "Offer");
-        offer.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(760f, 90f));
-        card.gameObject.AddComponent<ShownText>().Bind(offer, () => select.ID,
-            id => (uint)id < (uint)CarCatalog.Models.Length ? CarCatalog.Models[id].Name + "\nfor " + CarCatalog.Models[id].Price + " score" : "");
-        var refused = UiBuilder.Label(card.transform, "Not Enough Score", UiBuilder.BodySize, TextAnchor.MiddleCenter, UiPalette.Danger, FontStyle.Bold, "No Enough Scores");
-        refused.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -235f), new Vector2(760f, 60f));
-        refused.gameObject.SetActive(false);
-        noScore = refused.gameObject;
-
-        var confirm = FrontEnd.Button(shell, card.transform, "CONFIRM", select.BuyCar);
-        confirm.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(-190f, 60f), new Vector2(320f, 84f));
-        var close = FrontEnd.Button(shell, card.transform, "CLOSE", () =>
-        {
-            refused.gameObject.SetActive(false);
-            shade.gameObject.SetActive(false);
-        }, ButtonStyle.Secondary);
-        close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(190f, 60f), new Vector2(320f, 84f));
-        shade.gameObject.SetActive(false);
-        return shade.gameObject;
+        GameObject? refused = null;
+        var (shade, card) = GarageDialog.Build(shell, parent, "Car Purchase", "BUY THIS CAR?", () => select.ID,
+            id => (uint)id < (uint)CarCatalog.Models.Length ? CarCatalog.Models[id].Name + "\nfor " + CarCatalog.Models[id].Price + " score" : "",
+            "CONFIRM", "Button CONFIRM", select.BuyCar, "Button CLOSE", () => refused!.SetActive(false));
+        var label = UiBuilder.Label(card, "Not Enough Score", UiBuilder.BodySize, TextAnchor.MiddleCenter, UiPalette.Danger, FontStyle.Bold, "No Enough Scores");
+        label.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -245f), new Vector2(760f, 60f));
+        refused = label.gameObject;
+        refused.SetActive(false);
+        noScore = refused;
+        return shade;
     }
 }
 

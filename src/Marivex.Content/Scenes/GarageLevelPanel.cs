@@ -97,17 +97,9 @@ internal static class GarageLevelPanel
         var back = FrontEnd.Button(shell, panel.transform, "BACK", () => menu.LoadLevel(SceneCatalog.MainMenu), ButtonStyle.Secondary);
         back.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(70f, 60f), new Vector2(300f, 84f));
 
-        var dialog = BuildPurchaseDialog(shell, panel.transform, select);
-        // The message line sits below the dialog's card and outside it, so "Successfully Purchased" stays readable once the dialog closes.
-        var infoLine = UiBuilder.Label(panel.transform, "", UiBuilder.BodySize, TextAnchor.MiddleCenter, UiPalette.Text, FontStyle.Bold, "Purchase Info");
-        infoLine.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(1000f, 60f));
-        infoLine.outlineColor = UiPalette.Shadow;
-
         select.backgroundUI = background;
         select.carSelectUI = carPanel;
-        select.purchaseUI = dialog;
         select.TotalScores = balance;
-        select.purchaseInfo = infoLine;
         select.difficultyLevel = dropdown;
         select.levelPrices = (int[])GarageScene.LevelPrices.Clone();
         select.levelPriceText = priceTexts;
@@ -121,25 +113,20 @@ internal static class GarageLevelPanel
         return select;
     }
 
-    private static GameObject BuildPurchaseDialog(FrontEnd.Shell shell, Transform parent, LevelSelect select)
+    /// <summary>The unlock dialog and its message line; added last so they draw over every other control of the list.</summary>
+    public static void AddPurchaseDialog(FrontEnd.Shell shell, LevelSelect select)
     {
-        var shade = UiBuilder.Image(parent, UiPalette.Backdrop, "Level Purchase");
-        var card = UiBuilder.Panel(shade.transform, "Card");
-        card.rectTransform.Centered(new Vector2(820f, 440f), new Vector2(0f, 60f));
-        var heading = UiBuilder.Label(card.transform, "UNLOCK TRACK", UiBuilder.HeadingSize, TextAnchor.MiddleCenter, UiPalette.Text, FontStyle.Bold, "Heading");
-        heading.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(760f, 80f));
-        var what = UiBuilder.Label(card.transform, "", UiBuilder.BodySize, TextAnchor.MiddleCenter, UiPalette.TextMuted, FontStyle.Normal, "Offer");
-        what.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(760f, 100f));
-        card.gameObject.AddComponent<ShownText>().Bind(what, () => select.currentSelectedLevel,
-            id => (uint)id < (uint)GarageScene.Levels.Length ? GarageScene.Title(id) + "\nfor " + select.levelPrices[id] + " score" : "");
-
-        var buy = FrontEnd.Button(shell, card.transform, "BUY", select.BuyLevel);
-        buy.gameObject.name = "Button BUY LEVEL";
-        buy.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(-190f, 60f), new Vector2(320f, 84f));
-        var close = FrontEnd.Button(shell, card.transform, "CLOSE", () => shade.gameObject.SetActive(false), ButtonStyle.Secondary);
-        close.gameObject.name = "Button CLOSE LEVEL";
-        close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(190f, 60f), new Vector2(320f, 84f));
-        shade.gameObject.SetActive(false);
-        return shade.gameObject;
+        var panel = select.transform;
+        select.purchaseUI = BuildPurchaseDialog(shell, panel, select);
+        // The message line sits below the dialog's card and outside it, so "Successfully Purchased" stays readable once the dialog closes.
+        var infoLine = UiBuilder.Label(panel, "", UiBuilder.BodySize, TextAnchor.MiddleCenter, UiPalette.Text, FontStyle.Bold, "Purchase Info");
+        infoLine.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(1000f, 60f));
+        infoLine.outlineColor = UiPalette.Shadow;
+        select.purchaseInfo = infoLine;
     }
+
+    private static GameObject BuildPurchaseDialog(FrontEnd.Shell shell, Transform parent, LevelSelect select) =>
+        GarageDialog.Build(shell, parent, "Level Purchase", "UNLOCK TRACK", () => select.currentSelectedLevel,
+            id => (uint)id < (uint)GarageScene.Levels.Length ? GarageScene.Title(id) + "\nfor " + select.levelPrices[id] + " score" : "",
+            "BUY", "Button BUY LEVEL", select.BuyLevel, "Button CLOSE LEVEL").Shade;
 }

@@ -68,8 +68,12 @@ public static class GarageScene
         floor.gameObject.AddComponent<OrbitDrag>().rotator = room.Orbit;
         var levels = GarageLevelPanel.Build(shell, content, background, carPanel, menu);
         SettingsScreen.AddButton(shell, levels.transform, new System.Numerics.Vector2(1f, 0f), new System.Numerics.Vector2(-70f, 60f), new System.Numerics.Vector2(300f, 84f));
-        var cars = GarageCarPanel.Build(rt, shell, carPanel, room.SpawnPoint, levels, background);
+        GarageLevelPanel.AddPurchaseDialog(shell, levels);
+        // The carousel lives outside the panel so the display car stands in the showroom from the start.
+        var cars = rt.CreateObject("Car Select").AddComponent<CarSelect>();
+        // The column first, so the purchase dialog of the car panel draws over it.
         GarageCustomisePanel.Build(shell, carPanel, cars);
+        GarageCarPanel.Build(shell, carPanel, cars, room.SpawnPoint, levels, background);
         carPanel.SetActive(false);
     }
 }

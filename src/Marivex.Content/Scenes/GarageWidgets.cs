@@ -1,3 +1,4 @@
+using System.Numerics;
 using Marivex.Engine;
 
 namespace Marivex.Content.Scenes;
@@ -33,5 +34,36 @@ internal sealed class OrbitDrag : Behaviour, IDragHandler
         var target = rotator.target;
         if (!target.Alive() || !rotator.IsAlive) return;
         rotator.transform.RotateAround(target!.transform.position, Rotation.Up, eventData.delta.X * degreesPerPixel);
+    }
+}
+
+/// <summary>The garage's purchase dialogs: a card over a dim shade with a heading, the offer, confirm and close.</summary>
+internal static class GarageDialog
+{
+    /// <summary>Builds the dialog hidden; its offer line follows <paramref name="offer"/> through <paramref name="describe"/>.</summary>
+    public static (GameObject Shade, Transform Card) Build(FrontEnd.Shell shell, Transform parent, string name, string heading,
+        Func<int> offer, Func<int, string> describe, string confirm, string confirmName, Action onConfirm, string closeName, Action? onClose = null)
+    {
+        var shade = UiBuilder.Image(parent, UiPalette.Backdrop, name);
+        var card = UiBuilder.Panel(shade.transform, "Card");
+        card.rectTransform.Centered(new Vector2(820f, 460f), new Vector2(0f, 60f));
+        var title = UiBuilder.Label(card.transform, heading, UiBuilder.HeadingSize, TextAnchor.MiddleCenter, UiPalette.Text, FontStyle.Bold, "Heading");
+        title.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(760f, 80f));
+        var line = UiBuilder.Label(card.transform, "", UiBuilder.BodySize, TextAnchor.MiddleCenter, UiPalette.TextMuted, FontStyle.Normal, "Offer");
+        line.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -155f), new Vector2(760f, 100f));
+        card.gameObject.AddComponent<ShownText>().Bind(line, offer, describe);
+
+        var yes = FrontEnd.Button(shell, card.transform, confirm, onConfirm);
+        yes.gameObject.name = confirmName;
+        yes.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(-190f, 60f), new Vector2(320f, 84f));
+        var close = FrontEnd.Button(shell, card.transform, "CLOSE", () =>
+        {
+            onClose?.Invoke();
+            shade.gameObject.SetActive(false);
+        }, ButtonStyle.Secondary);
+        close.gameObject.name = closeName;
+        close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(190f, 60f), new Vector2(320f, 84f));
+        shade.gameObject.SetActive(false);
+        return (shade.gameObject, card.transform);
     }
 }
