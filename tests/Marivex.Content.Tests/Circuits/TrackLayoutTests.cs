@@ -108,7 +108,7 @@ public class TrackLayoutTests(ITestOutputHelper output)
             cut = MathF.Max(cut, MathF.Abs(lateral));
             if (k > 0) Assert.True(track.DistanceOf(wps[k]) > track.DistanceOf(wps[k - 1]), $"waypoint {k} goes back");
         }
-        output.WriteLine($"{def.Name}: {cps.Count} checkpoints, {wps.Count} waypoints, racing line up to {cut:0.0} m off centre, {worstEdge:0.0} m from the edge at worst; {track.Corners.Count} corners, tightest {track.Corners.Min(c => c.MinRadius):0} m");
+        output.WriteLine($"{def.Name}: {cps.Count} checkpoints, {wps.Count} waypoints up to {cut:0.0} m off centre, {worstEdge:0.0} m from the edge at worst; {track.Corners.Count} corners, tightest {track.Corners.Min(c => c.MinRadius):0} m");
         Assert.True(worstEdge >= BuiltTrack.RacingLineMargin - 0.05f);
         Assert.True(cut > 1f, "the racing line never leaves the centre");
     }
