@@ -66,18 +66,18 @@ public static class CarDevices
         ps.playOnAwake = false;
         ps.loop = true;
         ps.emissionEnabled = false;
-        ps.emissionRate = 220f;
-        ps.startLifetime = 0.16f;
-        ps.startSpeed = 7f;
-        ps.startSize = 0.34f;
-        ps.endSizeMultiplier = 0.25f;
+        ps.emissionRate = 420f;
+        ps.startLifetime = 0.15f;
+        ps.startSpeed = 9f;
+        ps.startSize = 0.36f;
+        ps.endSizeMultiplier = 0.55f;
         ps.randomness = 0.2f;
-        ps.startColor = new Color(0.4f, 0.62f, 1f, 0.9f);
+        ps.startColor = new Color(0.35f, 0.55f, 1f, 0.8f);
         ps.endColor = new Color(0.1f, 0.2f, 1f, 0f);
-        ps.shapeAngle = 6f;
+        ps.shapeAngle = 4f;
         ps.blendMode = BlendMode.Additive;
         ps.simulationSpace = ParticleSimulationSpace.Local;
-        ps.maxParticles = 60;
+        ps.maxParticles = 80;
         return go;
     }
 }

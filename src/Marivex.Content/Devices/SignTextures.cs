@@ -2,7 +2,7 @@ using Marivex.Engine;
 
 namespace Marivex.Content.Devices;
 
-/// <summary>Road-sign faces drawn in code: a speed-limit roundel and a no-entry disc.</summary>
+/// <summary>Road-sign faces drawn in code: the speed-limit roundel.</summary>
 public static class SignTextures
 {
     // 5 × 7 digits, one row a line, top first.
@@ -45,10 +45,6 @@ public static class SignTextures
         }
         return Texture2D.FromColors(size, size, px, name: "Speed Limit " + text);
     }
-
-    /// <summary>A red disc with a white bar: no entry, the face of a shown wrong-way blocker.</summary>
-    public static Texture2D NoEntry(int size = 128) =>
-        Texture2D.FromColors(size, size, Disc(size, (_, x, y) => MathF.Abs(y) < 0.16f && MathF.Abs(x) < 0.62f ? White : Red), name: "No Entry");
 
     private static Color[] Disc(int size, Func<float, float, float, Color> paint)
     {
