@@ -58,6 +58,7 @@ public static class RaceScene
         race.mobileControls = rig.MobileControls;
         RaceUi.Build(rt, race, cars, level.Track.Name);
         Devices.TrackDevices.Place(rt, track, rig.Hud.transform);
+        CornerZones.Place(rt, track);
         managerObject.AddComponent<RaceClassification>();
         if (rt.GetService<RaceOptions>()?.Autopilot == true) managerObject.AddComponent<Autopilot>();
         return race;

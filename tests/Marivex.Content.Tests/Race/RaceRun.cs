@@ -12,9 +12,9 @@ internal sealed class RaceRun
     public ManualInputSource Keys { get; } = new();
     public Race_Manager Race { get; }
 
-    public RaceRun(RaceLevel level, Action<PrefStore>? prefs = null)
+    public RaceRun(RaceLevel level, Action<PrefStore>? prefs = null, bool autopilot = false)
     {
-        Rt = GameRuntime.Create(new GameRuntimeOptions());
+        Rt = GameRuntime.Create(new GameRuntimeOptions { Autopilot = autopilot });
         prefs?.Invoke(Rt.Service<PrefStore>());
         Rt.Input.Source = Keys;
         RaceScene.Register(Rt, level);

@@ -44,6 +44,8 @@ public class Car_AI : Behaviour
     private ZarnCarController? vController;
     private Rigidbody? body;
     private float newSteer;
+    /// <summary>The lock a car turning round holds: 1 right, -1 left, 0 while it faces its target.</summary>
+    private float turnSide;
     private float steerInput_Temp;
     private bool followWaypoint;
     private bool cornerRight_Hit, cornerLeft_Hit, centerRight_Hit, centerLeft_Hit;
@@ -80,6 +82,7 @@ public class Car_AI : Behaviour
     {
         if (!raceStarted || vController is null) return;
         var list = waypoints;
+        bool targetBehind = false;
         if (list.Count > 0)
         {
             if ((uint)currentWaypoint >= (uint)list.Count) currentWaypoint = 0;
@@ -87,6 +90,8 @@ public class Car_AI : Behaviour
             target.Y = transform.position.Y;
             var r = transform.InverseTransformPoint(target);
             float distance = r.Length();
+            targetBehind = r.Z < 0f;
+            if (!targetBehind) turnSide = 0f;
             newSteer = followWaypoint ? Bearing(r, distance) : 0f;
             if (distance <= remainingDistance)
             {
@@ -96,10 +101,10 @@ public class Car_AI : Behaviour
         }
         else newSteer = 0f;
 
-        float goal = Math.Clamp(newSteer + steerInput_Temp, -1f, 1f);
+        float goal = targetBehind ? TurnRoundSteer(newSteer) : Math.Clamp(newSteer + steerInput_Temp, -1f, 1f);
         float s = Mathf.Lerp(vController.steerInput, goal, Time.deltaTime * steerSensibility);
         vController.steerInput = isReversing ? -s : s;
-        vController.throttleInput = brakeTrigger ? 0f : isReversing ? -1f : 1f;
+        vController.throttleInput = brakeTrigger ? 0f : isReversing ? -1f : targetBehind ? TurnRoundThrottle() : 1f;
     }
 
     /// <summary>
@@ -111,6 +116,29 @@ public class Car_AI : Behaviour
         if (distance <= 1e-6f) return 0f;
         if (local.Z >= 0f) return local.X / distance;
         return local.X >= 0f ? 1f : -1f;
+    }
+
+    /// <summary>Below this a car facing away from its target turns round on full lock, km/h.</summary>
+    public const float TurnRoundSpeed = 12f;
+    /// <summary>A push this strong means a wall close by: a car turning round turns away from it.</summary>
+    public const float NearWallPush = 0.9f;
+
+    // A car facing away from its target (spun, or pushed round by a wall) would race on the wrong way at
+    // full throttle, too fast to turn between the walls. It brakes against its motion, then turns round
+    // on full lock, away from the wall its sensors see, or toward the target's side in the open.
+    private float TurnRoundThrottle()
+    {
+        if (carSpeed <= TurnRoundSpeed) return 1f;
+        return vController!.reversing ? 1f : -1f;
+    }
+
+    // Away from a wall the sensors see; in the open the side is kept until the target is ahead again,
+    // or the car would rock between the two.
+    private float TurnRoundSteer(float bearing)
+    {
+        if (MathF.Abs(steerInput_Temp) > NearWallPush) turnSide = steerInput_Temp > 0f ? 1f : -1f;
+        else if (turnSide == 0f) turnSide = bearing >= 0f ? 1f : -1f;
+        return turnSide;
     }
 
     protected override void FixedUpdate() => AI_Sensors();
