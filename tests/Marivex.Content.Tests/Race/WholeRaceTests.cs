@@ -5,23 +5,33 @@ using Xunit.Abstractions;
 
 namespace Marivex.Content.Tests.Race;
 
-/// <summary>Whole races with nobody at the controls: every car must finish, none may stall.</summary>
+/// <summary>Whole races with nobody at the controls: every car finishes, none stalls, the computer cars lap near a careful driver's pace.</summary>
 public class WholeRaceTests(ITestOutputHelper output)
 {
     public static IEnumerable<object[]> Levels() => Enumerable.Range(0, TrackCatalog.Levels.Count).Select(i => new object[] { i });
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Every_car_finishes_three_laps_and_none_stalls(int level)
+    public void Every_car_finishes_three_laps_at_a_plausible_pace_and_none_stalls(int level)
     {
+        float yardstick = LookAheadDriver.BestLap(level);
         var run = new RaceRun(new RaceLevel(level, SceneCatalog.LevelScene(level), TrackCatalog.Levels[level]), autopilot: true);
         var stats = RaceStats.Run(run, limit: 900f);
+        output.WriteLine($"{TrackCatalog.Levels[level].Name}: a careful driver's best lap {yardstick:0.0} s");
         output.WriteLine(stats.ToString());
+
         Assert.True(stats.AllFinished, "not every car finished:\n" + stats);
         for (int i = 0; i < stats.Names.Length; i++)
         {
             Assert.True(stats.LongestCrawl[i] < 10f, $"{stats.Names[i]} crawled below 7 km/h for {stats.LongestCrawl[i]:0.0} s");
-            Assert.Equal(3, stats.Laps[i].Count);
+            Assert.True(stats.FinalLaps[i] > 3, $"{stats.Names[i]} completed {stats.FinalLaps[i] - 1} laps");
+        }
+        // The computer cars: on average within 1.6 times the careful lap, and no lap lost to a stuck car.
+        for (int i = 1; i < stats.Names.Length; i++)
+        {
+            var laps = stats.Laps[i].Take(3).ToArray();
+            Assert.True(laps.Average() <= 1.6f * yardstick, $"{stats.Names[i]} averaged {laps.Average():0.0} s a lap against {yardstick:0.0} s");
+            Assert.True(laps.Max() <= 2f * yardstick, $"{stats.Names[i]} took {laps.Max():0.0} s for a lap against {yardstick:0.0} s");
         }
     }
 }

@@ -144,4 +144,19 @@ public class ComputerDriverTests
         var local = new Vector3(x, 0f, z);
         Assert.Equal(steer, Car_AI.Bearing(local, local.Length()), 3);
     }
+
+    [Fact]
+    public void A_car_facing_away_from_its_target_brakes_turns_round_and_drives_on()
+    {
+        // The path lies behind the car.
+        var (car, ai) = Driver(new Vector3(0f, 0f, -60f), new Vector3(0f, 0f, -160f));
+        ai.raceStarted = true;
+        car.Body.velocity = new Vector3(0f, 0f, 14f);
+        car.Frame();
+        Assert.Equal(-1f, car.Car.throttleInput);
+        car.Settle(8f);
+        Assert.True(Vector3.Dot(car.Root.transform.forward, -Vector3.UnitZ) > 0.7f, $"still facing {car.Root.transform.forward}");
+        Assert.Equal(1f, car.Car.throttleInput);
+        Assert.True(car.Body.velocity.Z < -3f);
+    }
 }

@@ -46,6 +46,8 @@ public class Car_AI : Behaviour
     private float newSteer;
     /// <summary>The lock a car turning round holds: 1 right, -1 left, 0 while it faces its target.</summary>
     private float turnSide;
+    /// <summary>Game seconds the car has faced away from its target.</summary>
+    private float turningFor;
     private float steerInput_Temp;
     private bool followWaypoint;
     private bool cornerRight_Hit, cornerLeft_Hit, centerRight_Hit, centerLeft_Hit;
@@ -91,7 +93,13 @@ public class Car_AI : Behaviour
             var r = transform.InverseTransformPoint(target);
             float distance = r.Length();
             targetBehind = r.Z < 0f;
-            if (!targetBehind) turnSide = 0f;
+            if (!targetBehind) { turnSide = 0f; turningFor = 0f; }
+            else if ((turningFor += Time.deltaTime) > TurnRoundLimit && canReverseCheck && canRespawn)
+            {
+                // Boxed in by walls or other cars, it would crawl there for good: back on the path.
+                turningFor = 0f;
+                PutBack();
+            }
             newSteer = followWaypoint ? Bearing(r, distance) : 0f;
             if (distance <= remainingDistance)
             {
@@ -120,6 +128,8 @@ public class Car_AI : Behaviour
 
     /// <summary>Below this a car facing away from its target turns round on full lock, km/h.</summary>
     public const float TurnRoundSpeed = 12f;
+    /// <summary>A car that has not turned round in this many game seconds is put back on the path.</summary>
+    public const float TurnRoundLimit = 8f;
     /// <summary>A push this strong means a wall close by: a car turning round turns away from it.</summary>
     public const float NearWallPush = 0.9f;
 
