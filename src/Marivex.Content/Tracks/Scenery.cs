@@ -26,6 +26,8 @@ public static class Scenery
             case SceneryKind.Pits: Pits(rt, item, def, line, parent); break;
             case SceneryKind.Sea: Sea(rt, terrain, item, parent); break;
             case SceneryKind.Boats: Boats(rt, item, terrain, parent); break;
+            case SceneryKind.Bridge: Bridge(rt, item, def, line, parent); break;
+            case SceneryKind.Lighthouse: Lighthouse(rt, item, def, line, terrain, parent); break;
             case SceneryKind.Hills: Hills(rt, item, terrain, parent); break;
         }
     }
@@ -409,6 +411,68 @@ public static class Scenery
         mat.SetFloat("_Glossiness", 0.92f);
         mat.SetColor("_SpecColor", new Color(0.7f, 0.7f, 0.7f));
         TrackBuilder.Surface(rt, "Sea", parent, b, mat, collider: false);
+    }
+
+    /// <summary>
+    /// A footbridge across the track: towers with stairs just outside the barriers and a deck 6.5 m
+    /// over the road with a railing and a banner on each side.
+    /// </summary>
+    private static void Bridge(Runtime rt, SceneryItem item, TrackDefinition def, TrackSpline line, Transform parent)
+    {
+        var b = new MeshBuilder(1);
+        int i = line.IndexAt(def.StartDistance + item.Distance);
+        var c = line.Points[i];
+        var t = Vector3.Normalize(line.Tangents[i] with { Y = 0f });
+        var r = line.Rights[i];
+        var p = def.Profile;
+        var rot = Rotation.LookRotation(t, Vector3.UnitY);
+        float half = p.WallOffset + p.WallThickness + 2.2f;
+        const float deck = 6.5f;
+        var grey = new Color(0.7f, 0.7f, 0.72f);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            b.Tint = grey;
+            b.Box(c + r * (side * half) + new Vector3(0f, deck * 0.5f - 0.5f, 0f), new Vector3(3.2f, deck + 1f, 3.2f), rot);
+            // Banners along both faces of the deck, in the barrier's cap colours.
+            b.Tint = side < 0f ? def.Theme.BarrierCapA : def.Theme.BarrierCapB;
+            b.Box(c + t * (side * 1.45f) + new Vector3(0f, deck + 0.9f, 0f), new Vector3(0.1f, 1.1f, 2f * half - 3.2f), Rotation.LookRotation(r, Vector3.UnitY));
+        }
+        b.Tint = new Color(0.55f, 0.56f, 0.58f);
+        b.Box(c + new Vector3(0f, deck + 0.2f, 0f), new Vector3(2f * half + 3.2f, 0.4f, 3f), rot);
+        b.Tint = new Color(0.25f, 0.26f, 0.28f);
+        b.Box(c + new Vector3(0f, deck + 2.35f, 0f), new Vector3(2f * half + 3.2f, 0.3f, 3f), rot);
+        TrackBuilder.Surface(rt, "Footbridge", parent, b, new Material("Scenery", "Footbridge"), collider: false);
+    }
+
+    /// <summary>A lighthouse: a tapering tower in red and white bands, a gallery and a glowing lamp room.</summary>
+    private static void Lighthouse(Runtime rt, SceneryItem item, TrackDefinition def, TrackSpline line, TrackTerrain terrain, Transform parent)
+    {
+        var b = new MeshBuilder(1);
+        int i = line.IndexAt(def.StartDistance + item.Distance);
+        var foot = line.Points[i] + line.Rights[i] * item.Lateral;
+        foot.Y = terrain.Height(foot.X, foot.Z) - 0.2f;
+        const int bands = 6, sides = 10;
+        const float band = 3.2f;
+        for (int k = 0; k < bands; k++)
+        {
+            float r0 = 3.2f - k * 0.3f, r1 = r0 - 0.3f, y0 = k * band, y1 = y0 + band;
+            b.Tint = k % 2 == 0 ? new Color(0.95f, 0.95f, 0.93f) : new Color(0.8f, 0.12f, 0.1f);
+            for (int s = 0; s < sides; s++)
+            {
+                float a0 = s * MathF.Tau / sides, a1 = (s + 1) * MathF.Tau / sides;
+                var d0 = new Vector3(MathF.Sin(a0), 0f, MathF.Cos(a0)); var d1 = new Vector3(MathF.Sin(a1), 0f, MathF.Cos(a1));
+                b.QuadFacing(foot + d0 * r0 + new Vector3(0, y0, 0), foot + d0 * r1 + new Vector3(0, y1, 0),
+                    foot + d1 * r1 + new Vector3(0, y1, 0), foot + d1 * r0 + new Vector3(0, y0, 0), d0 + d1);
+            }
+        }
+        float top = bands * band;
+        b.Tint = new Color(0.2f, 0.2f, 0.22f);
+        b.Box(foot + new Vector3(0f, top + 0.2f, 0f), new Vector3(5.4f, 0.4f, 5.4f));
+        b.Box(foot + new Vector3(0f, top + 4.4f, 0f), new Vector3(3f, 0.8f, 3f));
+        TrackBuilder.Surface(rt, "Lighthouse", parent, b, new Material("Scenery", "Lighthouse"), collider: false);
+        var lamp = new MeshBuilder(1);
+        lamp.Box(foot + new Vector3(0f, top + 2.2f, 0f), new Vector3(2.4f, 3.6f, 2.4f));
+        TrackBuilder.Surface(rt, "Lighthouse Lamp", parent, lamp, new Material("Unlit", "Lighthouse Lamp") { color = new Color(1f, 0.92f, 0.6f) }, collider: false);
     }
 
     /// <summary>Small sailing boats at anchor off the shore, bows to the wind: a hull, a mast and a white sail.</summary>

@@ -124,6 +124,10 @@ public enum SceneryKind
     Sea,
     /// <summary>Sailing boats on the sea, <see cref="SceneryItem.Count"/> of them within <see cref="SceneryItem.Reach"/> metres of the shore.</summary>
     Boats,
+    /// <summary>A footbridge over the road at <see cref="SceneryItem.Distance"/>, its sides in the theme's barrier colours.</summary>
+    Bridge,
+    /// <summary>A striped lighthouse beside the road at <see cref="SceneryItem.Distance"/>, <see cref="SceneryItem.Lateral"/> metres out.</summary>
+    Lighthouse,
     /// <summary>A ring of far hills on the horizon.</summary>
     Hills,
     /// <summary>A long low pit building beside the road at <see cref="SceneryItem.Distance"/>, <see cref="SceneryItem.Spacing"/> metres long.</summary>

@@ -53,6 +53,7 @@ public static class Level1Circuit
             new SceneryItem(SceneryKind.Grandstand) { Distance = 80f, Lateral = -21f },
             new SceneryItem(SceneryKind.Pits) { Distance = -10f, Lateral = 20f, Spacing = 120f, Seed = 4 },
             new SceneryItem(SceneryKind.Boards) { Spacing = 60f, Seed = 3 },
+            new SceneryItem(SceneryKind.Bridge) { Distance = 620f },
             new SceneryItem(SceneryKind.Broadleaf) { Count = 220, Clearance = 24f, Reach = 260f, Seed = 11 },
             new SceneryItem(SceneryKind.Pines) { Count = 140, Clearance = 40f, Reach = 320f, Seed = 12 },
             new SceneryItem(SceneryKind.Hills) { Clearance = 60f, Reach = 220f, Seed = 5 },

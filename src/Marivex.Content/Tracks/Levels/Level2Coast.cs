@@ -73,6 +73,7 @@ public static class Level2Coast
         {
             new SceneryItem(SceneryKind.Sea) { Lateral = Shore },
             new SceneryItem(SceneryKind.Boats) { Count = 14, Reach = 320f, Seed = 24 },
+            new SceneryItem(SceneryKind.Lighthouse) { Distance = 330f, Lateral = -30f },
             new SceneryItem(SceneryKind.Palms) { Count = 110, Clearance = 16f, Reach = 70f, Seed = 21 },
             new SceneryItem(SceneryKind.Rocks) { Count = 90, Clearance = 18f, Reach = 220f, Seed = 22 },
             new SceneryItem(SceneryKind.Broadleaf) { Count = 90, Clearance = 40f, Reach = 240f, Seed = 23 },
