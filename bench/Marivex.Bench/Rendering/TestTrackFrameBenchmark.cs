@@ -6,7 +6,7 @@ using Marivex.Engine;
 namespace Marivex.Bench.Rendering;
 
 /// <summary>
-/// Whole frames of the test track in the window — car, physics, HUD and drawing — with the car
+/// Whole frames of the test track (or, with <c>scene=Level1</c>, a race with its six cars) in the window — car, physics, HUD and drawing — with the car
 /// driving, forward against deferred, at each size asked for (1280x720 by default). Run under a display:
 /// <c>xvfb-run -a dotnet run -c Release --project bench/Marivex.Bench -- testtrack [frames] [WxH ...]</c>,
 /// e.g. <c>-- testtrack 300 1280x720 1920x1080</c>; <c>still</c> leaves the car on the grid, the same
@@ -20,9 +20,11 @@ public static class TestTrackFrameBenchmark
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 300;
         var sizes = new List<(int W, int H)>();
         bool still = false;
+        string scene = TestTrackScene.Name;
         for (int i = 2; i < args.Length; i++)
         {
             if (args[i] == "still") { still = true; continue; }
+            if (args[i].StartsWith("scene=", StringComparison.Ordinal)) { scene = args[i]["scene=".Length..]; continue; }
             var parts = args[i].Split('x');
             if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h)) sizes.Add((w, h));
         }
@@ -35,7 +37,8 @@ public static class TestTrackFrameBenchmark
         rt.Application.SetTargetFrameRate(0);
         var input = new ManualInputSource();
 
-        Console.WriteLine($"Test track, {frames} frames per case, GL: {GlContext.Gl!.GetStringS(Silk.NET.OpenGL.StringName.Renderer)}");
+        bool race = scene != TestTrackScene.Name;
+        Console.WriteLine($"{scene}, {frames} frames per case, GL: {GlContext.Gl!.GetStringS(Silk.NET.OpenGL.StringName.Renderer)}");
         Console.WriteLine("| size | path | frame ms (mean) | frame ms (median) | frame ms (p95) | CPU ms/frame (all threads) | draw calls | triangles | culled | uploads | lights | bytes/frame |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (w, h) in sizes)
@@ -43,14 +46,21 @@ public static class TestTrackFrameBenchmark
             win.SetSize(w, h);
             foreach (var path in new[] { RenderingPath.Forward, RenderingPath.DeferredShading })
             {
-                rt.Scenes.LoadImmediately(TestTrackScene.Name);
+                rt.Scenes.LoadImmediately(scene);
                 rt.Input.Source = input;
                 var cams = new List<Camera>();
                 rt.FindObjectsOfType(cams);
                 foreach (var c in cams) c.renderingPath = path;
                 // Drive gently round: throttle keeps the car on the road for a while.
                 input.SetAxis(Input.Vertical, still ? 0f : 0.8f);
-                for (int i = 0; i < 60; i++) { win.BeginFrame(); rt.Frame(1f / 60f); }
+                // A race starts from its grid panel (F) and a countdown; measure once the field is under way.
+                int warmUp = race ? 330 : 60;
+                for (int i = 0; i < warmUp; i++)
+                {
+                    if (race) input.SetKey(KeyCode.F, i is >= 10 and < 14);
+                    win.BeginFrame();
+                    rt.Frame(1f / 60f);
+                }
                 var times = new double[frames];
                 long draws = 0, tris = 0, culled = 0, uploads = 0;
                 long bytes = GC.GetAllocatedBytesForCurrentThread();

@@ -146,7 +146,10 @@ public static class TrackBuilder
             if (i / 2 % 2 == 0) Strip(b, line, i, j, -0.08f, 0.08f, y);
         }
         var mat = new Material("Road", "Road Paint") { color = theme.LinePaint };
-        return Surface(rt, "Road Lines", parent, b, mat, collider: false);
+        var go = Surface(rt, "Road Lines", parent, b, mat, collider: false);
+        // Paint 20 cm wide is under a pixel beyond this; drawing it there only makes it sparkle.
+        go.GetComponent<MeshRenderer>()!.maxDrawDistance = PaintDrawDistance;
+        return go;
     }
 
     /// <summary>A chequered start line across the road at sample <paramref name="index"/>.</summary>
@@ -204,6 +207,7 @@ public static class TrackBuilder
         var mat = new Material("Road", "Kerbs");
         mat.SetFloat("_Glossiness", 0.35f);
         var go = Surface(rt, "Kerbs", parent, b, mat, collider: true);
+        go.GetComponent<MeshRenderer>()!.maxDrawDistance = KerbDrawDistance;
         go.tag = "Road";
         return go;
     }
@@ -427,6 +431,9 @@ public static class TrackBuilder
 
     /// <summary>Edge of the squares the renderer culls a track mesh by, in metres.</summary>
     public const float SectionSize = 50f;
+
+    /// <summary>How far the road paint and the kerbs are drawn: beyond, seen edge-on, they are thinner than a pixel.</summary>
+    public const float PaintDrawDistance = 250f, KerbDrawDistance = 400f;
 
     /// <summary>Every track mesh enters the scene here: one object with the mesh, its material and, when asked, a mesh collider.</summary>
     internal static GameObject Surface(Runtime rt, string name, Transform? parent, MeshBuilder mesh, Material mat, bool collider) =>
