@@ -10,7 +10,8 @@ namespace Marivex.Bench.Rendering;
 /// driving, forward against deferred, at each size asked for (1280x720 by default). Run under a display:
 /// <c>xvfb-run -a dotnet run -c Release --project bench/Marivex.Bench -- testtrack [frames] [WxH ...]</c>,
 /// e.g. <c>-- testtrack 300 1280x720 1920x1080</c>; <c>still</c> leaves the car on the grid, the same
-/// picture every frame, for comparing changes on a busy machine. The software rasteriser's threads count in the
+/// picture every frame, for comparing changes on a busy machine; <c>msaa</c> multisamples even on a
+/// software rasteriser and <c>whole</c> draws every mesh whole at any distance, to see what those save. The software rasteriser's threads count in the
 /// CPU column, the work a frame costs whatever else the machine is doing.
 /// </summary>
 public static class TestTrackFrameBenchmark
@@ -19,11 +20,13 @@ public static class TestTrackFrameBenchmark
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 300;
         var sizes = new List<(int W, int H)>();
-        bool still = false;
+        bool still = false, msaa = false, whole = false;
         string scene = TestTrackScene.Name;
         for (int i = 2; i < args.Length; i++)
         {
             if (args[i] == "still") { still = true; continue; }
+            if (args[i] == "msaa") { msaa = true; continue; }
+            if (args[i] == "whole") { whole = true; continue; }
             if (args[i].StartsWith("scene=", StringComparison.Ordinal)) { scene = args[i]["scene=".Length..]; continue; }
             var parts = args[i].Split('x');
             if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h)) sizes.Add((w, h));
@@ -34,6 +37,7 @@ public static class TestTrackFrameBenchmark
         rt.Service<PrefStore>().SetFloat("SteeringWheelSens", 250f);
         var win = DesktopWindow.Open(rt, sizes[0].W, sizes[0].H, "Marivex test track benchmark");
         win.followResolutionRequests = false;
+        if (msaa) win.Renderer.antiAliasingMethod = AntiAliasingMethod.Multisample;
         rt.Application.SetTargetFrameRate(0);
         var input = new ManualInputSource();
 
@@ -48,6 +52,7 @@ public static class TestTrackFrameBenchmark
             {
                 rt.Scenes.LoadImmediately(scene);
                 rt.Input.Source = input;
+                if (whole) DrawWhole(rt);
                 var cams = new List<Camera>();
                 rt.FindObjectsOfType(cams);
                 foreach (var c in cams) c.renderingPath = path;
@@ -84,5 +89,17 @@ public static class TestTrackFrameBenchmark
             }
         }
         win.Close();
+    }
+
+    /// <summary>Every mesh drawn whole at any distance, as before sections and draw distances.</summary>
+    private static void DrawWhole(Runtime rt)
+    {
+        var renderers = new List<MeshRenderer>();
+        rt.FindObjectsOfType(renderers);
+        foreach (var r in renderers)
+        {
+            r.maxDrawDistance = 0f;
+            if (r.gameObject.GetComponent<MeshFilter>()?.sharedMesh is { } m) m.sectionSize = 0f;
+        }
     }
 }
