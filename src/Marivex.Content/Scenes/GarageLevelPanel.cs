@@ -70,6 +70,10 @@ internal static class GarageLevelPanel
             var sub = UiBuilder.Label(card.transform, GarageScene.Subtitle(i), UiBuilder.SmallSize, TextAnchor.MiddleCenter, UiPalette.TextMuted, FontStyle.Normal, "Subtitle");
             sub.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -345f), new Vector2(cardW - 30f, 40f));
 
+            var best = UiBuilder.Label(card.transform, "", UiBuilder.SmallSize, TextAnchor.MiddleCenter, UiPalette.AccentCool, FontStyle.Bold, "Best Place");
+            best.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(cardW - 30f, 50f));
+            best.gameObject.AddComponent<BestPlace>().Bind(best, id);
+
             var price = UiBuilder.Label(card.transform, "", 40, TextAnchor.MiddleCenter, UiPalette.Accent, FontStyle.Bold, "Price");
             price.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(cardW - 30f, 70f));
             priceTexts[i] = price;
@@ -129,4 +133,21 @@ internal static class GarageLevelPanel
         GarageDialog.Build(shell, parent, "Level Purchase", "UNLOCK TRACK", () => select.currentSelectedLevel,
             id => (uint)id < (uint)GarageScene.Levels.Length ? GarageScene.Title(id) + "\nfor " + select.levelPrices[id] + " score" : "",
             "BUY", "Button BUY LEVEL", select.BuyLevel, "Button CLOSE LEVEL").Shade;
+}
+
+/// <summary>Under an open level's card: the best place reached there, in words; nothing while it is locked.</summary>
+internal sealed class BestPlace : Behaviour
+{
+    private static readonly string[] Places = { "BEST  1ST", "BEST  2ND", "BEST  3RD", "NOT PLACED YET" };
+    private Text _text = null!;
+    private string _ownedKey = "", _awardKey = "";
+
+    public void Bind(Text text, int level) { _text = text; _ownedKey = PrefKeys.Level(level); _awardKey = PrefKeys.AwardLevel(level); }
+
+    protected override void Update()
+    {
+        bool open = Prefs.GetInt(_ownedKey) == PrefKeys.Yes;
+        int code = Prefs.GetInt(_awardKey);
+        _text.text = open && (uint)code < (uint)Places.Length ? Places[code] : "";
+    }
 }
