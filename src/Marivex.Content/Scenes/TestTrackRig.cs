@@ -490,6 +490,7 @@ internal sealed class ControlSchemeButton : Behaviour
         input.motorInput = 0f;
         input.steerInput = 0f;
         input.handBrake = false;
+        Runtime.FindObjectOfType<Nitro>()?.ShowVariant(input.controlType);
     }
 
     protected override void Update() => caption.text = input.controlType == InputType.Keyboard ? "KEYS" : "TOUCH";

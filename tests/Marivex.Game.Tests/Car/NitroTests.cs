@@ -179,10 +179,31 @@ public class NitroTests
     }
 
     [Fact]
+    public void Swapping_the_controls_swaps_the_display_and_drops_a_held_request()
+    {
+        var r = new Rig();
+        r.Tank.raceIsStarted = true;
+        r.Keys.SetKey(KeyCode.LeftShift, true);
+        r.C.Frame();
+        Assert.True(r.Display.nitroState);
+        r.Display.ShowVariant(InputType.Mobile);
+        Assert.False(r.Display.nitroState);
+        Assert.True(r.Display.mobileUI!.activeSelf);
+        Assert.False(r.Display.PcUI!.activeSelf);
+        r.C.Frame(3);
+        Assert.False(r.C.Car.nitro_Mode); // the key no longer counts
+        r.Display.Apply_Nitro();
+        r.C.Frame();
+        Assert.True(r.C.Car.nitro_Mode);
+    }
+
+    [Fact]
     public void A_switched_off_nitro_hides_both_displays()
     {
         var r = new Rig(enableNitro: false);
         Assert.False(r.Display.PcUI!.activeSelf);
+        Assert.False(r.Display.mobileUI!.activeSelf);
+        r.Display.ShowVariant(InputType.Mobile);
         Assert.False(r.Display.mobileUI!.activeSelf);
         r.Tank.raceIsStarted = true;
         r.Keys.SetKey(KeyCode.LeftShift, true);

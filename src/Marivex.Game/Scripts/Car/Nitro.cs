@@ -70,7 +70,19 @@ public class Nitro : Behaviour
         inputSystem = FindObjectOfType<InputSystem>();
         if (inputSystem is null) Debug.Error("Nitro: the scene has no InputSystem; the keyboard display with Left Shift is used.");
 
-        bool keyboard = inputSystem is null || inputSystem.controlType == InputType.Keyboard;
+        ShowVariant(inputSystem?.controlType ?? InputType.Keyboard);
+    }
+
+    /// <summary>
+    /// Shows the keyboard or the touch display and reads the key or the button from now on. The race
+    /// chooses once; the test track's scheme button calls it again when it swaps the controls.
+    /// </summary>
+    public void ShowVariant(InputType type)
+    {
+        // A hidden display (no car found, or nitro switched off) stays hidden.
+        if (!carController.Alive()) return;
+        bool keyboard = type == InputType.Keyboard;
+        if (keyboard != PC_Mode) nitroState = false;
         PC_Mode = keyboard;
         mobileUI?.SetActive(!keyboard);
         PcUI?.SetActive(keyboard);
