@@ -26,7 +26,11 @@ public sealed record DeviceCourse(
 }
 
 /// <summary>A speed-limit zone from one distance to another, with the limit it signs.</summary>
-public sealed record SpeedZoneSpec(float From, float To, float Limit = 40f);
+public sealed record SpeedZoneSpec(float From, float To, float Limit = 40f)
+{
+    /// <summary>The user's car's limit inside, when it differs from the computer cars' (null: the same).</summary>
+    public float? PlayerLimit { get; init; }
+}
 
 /// <summary>A breakable stack of crates at a distance and lateral offset.</summary>
 public sealed record ObstacleSpec(float Distance, float Lateral);
@@ -92,7 +96,7 @@ public sealed record DevicePlan
 public static class TrackDevices
 {
     public sealed record Built(
-        IReadOnlyList<Speed_Limiter> Zones,
+        IReadOnlyList<Speed_Limiter[]> Zones,
         WrongWay_Manager Blockers,
         IReadOnlyList<Crack_Trigger> Obstacles,
         Timer? Clock,
@@ -118,20 +122,39 @@ public static class TrackDevices
 
     // ---------------------------------------------------------------- speed zones
 
-    public static Speed_Limiter SpeedZone(Runtime rt, DeviceCourse c, SpeedZoneSpec z, Transform parent)
+    /// <summary>Longest stretch of a zone one box covers; shorter ones follow a bend closely.</summary>
+    public const float ZonePart = 10f;
+
+    /// <summary>
+    /// A zone from <see cref="SpeedZoneSpec.From"/> to <see cref="SpeedZoneSpec.To"/>: trigger boxes from barrier
+    /// to barrier along the road, each with its own limiter (a bend would leave a single straight box), the
+    /// signs where it begins and a band across the road. Returns the limiters in driving order.
+    /// </summary>
+    public static Speed_Limiter[] SpeedZone(Runtime rt, DeviceCourse c, SpeedZoneSpec z, Transform parent)
     {
-        float mid = (z.From + z.To) * 0.5f, length = MathF.Max(4f, z.To - z.From);
-        var (pos, rot) = c.PoseAt(mid, 0f);
+        float length = MathF.Max(4f, z.To - z.From);
+        int parts = Math.Max(1, (int)MathF.Ceiling(length / ZonePart));
+        float step = length / parts;
         var go = rt.CreateObject($"Speed Zone {z.Limit:0}", parent);
-        go.layer = Layers.IgnoreRaycast;
-        go.transform.SetPositionAndRotation(pos, rot);
-        var box = go.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = new Vector3(2f * c.WallOffset, 6f, length);
-        box.center = new Vector3(0f, 2f, 0f);
-        var limiter = go.AddComponent<Speed_Limiter>();
-        limiter.playerSpeed = z.Limit;
-        limiter.racerSpeed = z.Limit;
+        var (at0, rot0) = c.PoseAt(z.From, 0f);
+        go.transform.SetPositionAndRotation(at0, rot0);
+        var limiters = new Speed_Limiter[parts];
+        for (int i = 0; i < parts; i++)
+        {
+            var (pos, rot) = c.PoseAt(z.From + (i + 0.5f) * step, 0f);
+            var part = rt.CreateObject("Zone Part " + i, go.transform);
+            part.layer = Layers.IgnoreRaycast;
+            part.transform.SetPositionAndRotation(pos, rot);
+            var box = part.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            // Neighbours overlap, so a car leaving one part is already in the next.
+            box.size = new Vector3(2f * c.WallOffset, 6f, step + 4f);
+            box.center = new Vector3(0f, 2f, 0f);
+            var limiter = part.AddComponent<Speed_Limiter>();
+            limiter.playerSpeed = z.PlayerLimit ?? z.Limit;
+            limiter.racerSpeed = z.Limit;
+            limiters[i] = limiter;
+        }
 
         // Signs on both sides where the zone begins, and a red and white band across the road.
         var face = new Material("Standard", "Speed Limit Sign") { color = Color.white, mainTexture = SignTextures.SpeedLimit((int)z.Limit) };
@@ -162,7 +185,7 @@ public static class TrackDevices
             mainTextureScale = new Vector2(7f, 1f),
         };
         Block(band.transform, "Paint", Vector3.Zero, new Vector3(2f * c.RoadHalfWidth, 0.01f, 2.5f), stripes);
-        return limiter;
+        return limiters;
     }
 
     // ---------------------------------------------------------------- wrong-way blockers

@@ -46,9 +46,6 @@ public static class CornerZones
         var course = DeviceCourse.Of(track);
         var root = rt.CreateObject("Corner Zones");
         foreach (var z in For(track))
-        {
-            var limiter = TrackDevices.SpeedZone(rt, course, z, root.transform);
-            limiter.playerSpeed = z.Limit + PlayerAllowance;
-        }
+            TrackDevices.SpeedZone(rt, course, z with { PlayerLimit = z.Limit + PlayerAllowance }, root.transform);
     }
 }

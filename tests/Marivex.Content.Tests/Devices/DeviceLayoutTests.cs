@@ -30,8 +30,9 @@ public class DeviceLayoutTests
         Assert.NotEmpty(built.Zones);
         foreach (var zone in built.Zones)
         {
-            Assert.Equal(2, zone.GetComponentsInChildrenList<Transform>().Count(t => t.name == "Sign"));
-            float d = track.DistanceOf(zone.transform.position);
+            var root = zone[0].transform.parent!;
+            Assert.Equal(2, root.GetComponentsInChildrenList<Transform>().Count(t => t.name == "Sign"));
+            float d = track.DistanceOf(root.position);
             Assert.InRange(d, 30f, L - grid);
         }
         Assert.Equal(DevicePlan.DefaultBlockers, built.Blockers.transform.childCount);
@@ -55,6 +56,36 @@ public class DeviceLayoutTests
         Assert.DoesNotContain(rt.Log.Entries, e => e.Level == LogLevel.Error);
         rt.RunFor(def.Devices?.FlareSeconds ?? 16.1f, 0.1f);
         Assert.All(built.TimedObjects, t => Assert.False(t.IsAlive));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Speed_zones_cover_the_whole_road_through_their_bends(int level)
+    {
+        var rt = GameRuntime.Create(new GameRuntimeOptions());
+        var track = TrackBuilder.Build(rt, TrackCatalog.Levels[level]);
+        var course = DeviceCourse.Of(track);
+        var specs = DevicePlan.For(course).SpeedZones.Concat(Marivex.Content.Race.CornerZones.For(track)).ToList();
+        var holder = rt.CreateObject("Zones");
+        float half = TrackCatalog.Levels[level].Profile.RoadHalfWidth;
+        foreach (var z in specs)
+        {
+            var parts = TrackDevices.SpeedZone(rt, course, z, holder.transform);
+            for (float d = z.From; d <= z.To; d += 1f)
+                foreach (float lateral in new[] { -half, 0f, half })
+                {
+                    var p = course.PoseAt(d, lateral).Position + new System.Numerics.Vector3(0f, 0.5f, 0f);
+                    Assert.True(parts.Any(part => Inside(part, p)), $"{d:0} m, {lateral:0} m across, outside the zone {z}");
+                }
+        }
+    }
+
+    private static bool Inside(Speed_Limiter part, System.Numerics.Vector3 world)
+    {
+        var box = part.GetComponent<BoxCollider>()!;
+        var local = part.transform.InverseTransformPoint(world) - box.center;
+        var h = box.size * 0.5f;
+        return MathF.Abs(local.X) <= h.X && MathF.Abs(local.Y) <= h.Y && MathF.Abs(local.Z) <= h.Z;
     }
 
     [Fact]
