@@ -17,7 +17,10 @@ public static class CarPaints
     public static readonly Color[] All = { Red, Blue, Yellow, Green, Orange, White, Black, Purple };
 }
 
-/// <summary>Car templates: the player's car (tagged "Player") and computer cars (tagged "Racer").</summary>
+/// <summary>
+/// Plain stock coupes for the test track and test rigs: a player's car (tagged "Player") or a computer
+/// car (tagged "Racer") with no customisation. The shop's cars are in <see cref="CarCatalog"/>.
+/// </summary>
 public static class CarTemplates
 {
     public static Template Player(Color paint, CarTuning? tuning = null) =>
