@@ -33,7 +33,9 @@ public static class TestTrackFrameBenchmark
         }
         if (sizes.Count == 0) sizes.Add((1280, 720));
 
-        var rt = GameRuntime.Create(new GameRuntimeOptions());
+        // In a race the computer drives the player's car too, from the start button on.
+        bool race = scene != TestTrackScene.Name;
+        var rt = GameRuntime.Create(new GameRuntimeOptions { Autopilot = race });
         rt.Service<PrefStore>().SetFloat("SteeringWheelSens", 250f);
         var win = DesktopWindow.Open(rt, sizes[0].W, sizes[0].H, "Marivex test track benchmark");
         win.followResolutionRequests = false;
@@ -41,7 +43,6 @@ public static class TestTrackFrameBenchmark
         rt.Application.SetTargetFrameRate(0);
         var input = new ManualInputSource();
 
-        bool race = scene != TestTrackScene.Name;
         Console.WriteLine($"{scene}, {frames} frames per case, GL: {GlContext.Gl!.GetStringS(Silk.NET.OpenGL.StringName.Renderer)}");
         Console.WriteLine("| size | path | frame ms (mean) | frame ms (median) | frame ms (p95) | CPU ms/frame (all threads) | draw calls | triangles | culled | uploads | lights | bytes/frame |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
@@ -58,14 +59,9 @@ public static class TestTrackFrameBenchmark
                 foreach (var c in cams) c.renderingPath = path;
                 // Drive gently round: throttle keeps the car on the road for a while.
                 input.SetAxis(Input.Vertical, still ? 0f : 0.8f);
-                // A race starts from its grid panel (F) and a countdown; measure once the field is under way.
-                int warmUp = race ? 330 : 60;
-                for (int i = 0; i < warmUp; i++)
-                {
-                    if (race) input.SetKey(KeyCode.F, i is >= 10 and < 14);
-                    win.BeginFrame();
-                    rt.Frame(1f / 60f);
-                }
+                // A race waits for its grid panel and a countdown; measure once the field is under way.
+                int warmUp = race ? 480 : 60;
+                for (int i = 0; i < warmUp; i++) { win.BeginFrame(); rt.Frame(1f / 60f); }
                 var times = new double[frames];
                 long draws = 0, tris = 0, culled = 0, uploads = 0;
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
