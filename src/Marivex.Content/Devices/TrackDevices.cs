@@ -129,17 +129,18 @@ public static class TrackDevices
     /// A zone from <see cref="SpeedZoneSpec.From"/> to <see cref="SpeedZoneSpec.To"/>: trigger boxes from barrier
     /// to barrier along the road, each with its own limiter (a bend would leave a single straight box), the
     /// signs where it begins and a band across the road. Returns the limiters in driving order.
+    /// <paramref name="parts"/> fixes the number of boxes instead (1: one straight box over the whole stretch).
     /// </summary>
-    public static Speed_Limiter[] SpeedZone(Runtime rt, DeviceCourse c, SpeedZoneSpec z, Transform parent)
+    public static Speed_Limiter[] SpeedZone(Runtime rt, DeviceCourse c, SpeedZoneSpec z, Transform parent, int? parts = null)
     {
         float length = MathF.Max(4f, z.To - z.From);
-        int parts = Math.Max(1, (int)MathF.Ceiling(length / ZonePart));
-        float step = length / parts;
+        int count = Math.Max(1, parts ?? (int)MathF.Ceiling(length / ZonePart));
+        float step = length / count;
         var go = rt.CreateObject($"Speed Zone {z.Limit:0}", parent);
         var (at0, rot0) = c.PoseAt(z.From, 0f);
         go.transform.SetPositionAndRotation(at0, rot0);
-        var limiters = new Speed_Limiter[parts];
-        for (int i = 0; i < parts; i++)
+        var limiters = new Speed_Limiter[count];
+        for (int i = 0; i < count; i++)
         {
             var (pos, rot) = c.PoseAt(z.From + (i + 0.5f) * step, 0f);
             var part = rt.CreateObject("Zone Part " + i, go.transform);

@@ -46,6 +46,6 @@ public static class CornerZones
         var course = DeviceCourse.Of(track);
         var root = rt.CreateObject("Corner Zones");
         foreach (var z in For(track))
-            TrackDevices.SpeedZone(rt, course, z with { PlayerLimit = z.Limit + PlayerAllowance }, root.transform);
+            TrackDevices.SpeedZone(rt, course, z with { PlayerLimit = z.Limit + PlayerAllowance }, root.transform, parts: 1);
     }
 }

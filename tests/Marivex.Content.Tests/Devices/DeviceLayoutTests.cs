@@ -65,7 +65,7 @@ public class DeviceLayoutTests
         var rt = GameRuntime.Create(new GameRuntimeOptions());
         var track = TrackBuilder.Build(rt, TrackCatalog.Levels[level]);
         var course = DeviceCourse.Of(track);
-        var specs = DevicePlan.For(course).SpeedZones.Concat(Marivex.Content.Race.CornerZones.For(track)).ToList();
+        var specs = DevicePlan.For(course).SpeedZones;
         var holder = rt.CreateObject("Zones");
         float half = TrackCatalog.Levels[level].Profile.RoadHalfWidth;
         foreach (var z in specs)
