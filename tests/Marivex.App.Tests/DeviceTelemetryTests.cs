@@ -30,4 +30,25 @@ public class DeviceTelemetryTests
         Assert.True(last.GetProperty("maxSpeed").GetProperty("Player Car").GetDouble() > 0);
         Assert.Equal(0, last.GetProperty("skidMarks").GetInt32());
     }
+
+    [Fact]
+    public void A_race_reports_every_cars_top_speed_the_skid_marks_and_the_clock()
+    {
+        var dir = Directory.CreateTempSubdirectory("marivex-telemetry").FullName;
+        var telemetry = Path.Combine(dir, "race.jsonl");
+        var (code, output) = AppProcess.Run("--scene", "Level1", "--headless", "--autopilot", "--seconds", "25",
+            "--telemetry", telemetry, "--prefs", Path.Combine(dir, "prefs.dat"));
+        Assert.True(code == 0, output);
+
+        var lines = File.ReadAllLines(telemetry).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        // The clock counts from its own first run, a frame into the scene.
+        Assert.Equal("00 : 00 : 98", lines[0].GetProperty("clock").GetString());
+        Assert.Equal(0, lines[0].GetProperty("skidMarks").GetInt32());
+        var last = lines[^1];
+        Assert.Equal("00 : 24 : 98", last.GetProperty("clock").GetString());
+        Assert.Equal(6, last.GetProperty("maxSpeed").EnumerateObject().Count());
+        Assert.All(last.GetProperty("maxSpeed").EnumerateObject().Skip(1), car => Assert.InRange(car.Value.GetDouble(), 30, 110));
+        Assert.True(last.GetProperty("skidMarks").GetInt32() >= 0);
+        Assert.True(last.GetProperty("player").GetProperty("mass").GetDouble() > 500);
+    }
 }
