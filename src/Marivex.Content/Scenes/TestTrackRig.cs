@@ -42,7 +42,7 @@ public static class TestTrackRig
     {
         var (cameras, follow, follow2) = BuildCameras(rt, mainCamera);
         // The stored settings (music, markers, reflections, fog) for this driving scene.
-        DrivingSceneSettings.Add(rt, CameraObjects(rt, cameras));
+        DrivingSceneSettings.Add(rt, CameraObjects(cameras));
         var hud = UiBuilder.Canvas(rt, "HUD", sortingOrder: 10);
         // Scaled by width: the controls sit side by side along the bottom, so the width must always fit.
         hud.matchWidthOrHeight = 0f;
@@ -90,9 +90,9 @@ public static class TestTrackRig
     // ---------------------------------------------------------------- cameras
 
     /// <summary>The main camera (its slot on the switch fills at start) and the switch's other cameras.</summary>
-    private static IEnumerable<GameObject> CameraObjects(Runtime rt, CameraSwitch switcher)
+    private static IEnumerable<GameObject> CameraObjects(CameraSwitch switcher)
     {
-        var main = rt.FindWithTag("MainCamera");
+        var main = switcher.mainCamera;
         if (main is not null) yield return main;
         foreach (var c in switcher.cameras) if (c is not null && c != main) yield return c;
     }
@@ -137,6 +137,7 @@ public static class TestTrackRig
 
         var switcher = rt.CreateObject("Camera Switch").AddComponent<CameraSwitch>();
         switcher.cameras = new GameObject?[] { null, close };
+        switcher.mainCamera = main;
         return (switcher, follow, follow2);
     }
 

@@ -63,6 +63,32 @@ public class TestTrackRigTests
         public IEnumerable<LogEntry> Errors => Rt.Log.Entries.Where(e => e.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData(0, RenderingPath.Forward, false)]
+    [InlineData(2, RenderingPath.DeferredShading, true)]
+    public void EveryCameraCarriesTheStackAndTheMistAndTheStoredModeApplies(int mode, RenderingPath path, bool stochastic)
+    {
+        var t = new Track();
+        var prefs = t.Rt.Service<PrefStore>();
+        prefs.SetInt("Reflection", mode);
+        prefs.SetInt("ShowLocalPosition", 3);
+        prefs.SetFloat("Music", 0.3f);
+        t.Rt.Scenes.LoadImmediately(SceneName);
+        t.Run(0.1f);
+        var main = t.Rig.Cameras.mainCamera!;
+        var close = t.Rig.Cameras.cameras[1]!;
+        foreach (var cam in new[] { main, close })
+        {
+            Assert.NotNull(cam.GetComponent<PostProcessLayer>());
+            Assert.True(cam.GetComponent<Marivex.ImageEffects.GlobalFog>()!.enabled);
+        }
+        Assert.Equal(path, main.GetComponent<Camera>()!.renderingPath);
+        var profile = t.Rt.FindObjectOfType<PostProcessVolume>()!.profile!;
+        Assert.Equal(stochastic, profile.GetSetting<Pellum.Rendering.StochasticReflections>()!.enabled.value);
+        Assert.Equal(0.3f, t.Rt.FindObjectOfType<Load_Settings>()!.music!.volume);
+        Assert.Empty(t.Errors);
+    }
+
     [Fact]
     public void DrivingWithTheKeyboardMovesTheCarAndTheDashboardAndCameraFollow()
     {

@@ -128,8 +128,11 @@ void main()
     if (dUv.x > 1e-6) tMax = min(tMax, (1.0 - s0.x) / dUv.x); else if (dUv.x < -1e-6) tMax = min(tMax, -s0.x / dUv.x);
     if (dUv.y > 1e-6) tMax = min(tMax, (1.0 - s0.y) / dUv.y); else if (dUv.y < -1e-6) tMax = min(tMax, -s0.y / dUv.y);
     float iz0 = 1.0 / s0.z, iz1 = 1.0 / s1.z;
-    int steps = max(NumSteps, 1);
-    // Steps bunch up near the start, where contact reflections need them.
+    // No more steps than the ray crosses texels of the level it marches on (a short ray needs few).
+    float lengthPx = length(dUv * tMax * RayCastSize.xy);
+    int steps = clamp(int(lengthPx / 3.0), 4, max(NumSteps, 4));
+    // March on the half-size level of the pyramid (nearest depths, so nothing thin is skipped),
+    // steps bunched near the start where contact reflections need them; confirm on full size.
     float jitter = rnd.z;
     float tPrev = 0.0;
     bool hit = false;
@@ -141,11 +144,10 @@ void main()
         float t = tMax * f * f;
         vec2 q = s0.xy + dUv * t;
         float rayZ = 1.0 / mix(iz0, iz1, t);
-        float sceneZ = linearDepth(q, 0.0);
-        float behind = rayZ - sceneZ;
-        if (behind > 0.0 && sceneZ < ProjectionParams.z * 0.999)
+        float sceneZ = linearDepth(q, 1.0);
+        if (rayZ > sceneZ && sceneZ < ProjectionParams.z * 0.999)
         {
-            // Bisect back to the surface and accept it when the ray passed close behind it.
+            // Bisect back to the surface on full size and accept it when the ray passed close behind it.
             float lo = tPrev, hi = t;
             for (int k = 0; k < 5; k++)
             {
@@ -155,8 +157,8 @@ void main()
             }
             vec2 qh = s0.xy + dUv * hi;
             float z = 1.0 / mix(iz0, iz1, hi);
-            if (z - linearDepth(qh, 0.0) < Thickness * (1.0 + z * 0.05)) { hit = true; hitUv = qh; hitT = hi; }
-            break;
+            if (z - linearDepth(qh, 0.0) < Thickness * (1.0 + z * 0.05)) { hit = true; hitUv = qh; hitT = hi; break; }
+            // Passed behind something thin on the coarse level only: go on marching.
         }
         tPrev = t;
     }

@@ -86,7 +86,7 @@ void main()
     vec3 c;
     switch (_DebugPass)
     {
-        case 1: c = traced * mask; break;
+        case 1: c = refl.rgb * mask; break;
         case 2: c = cubemap; break;
         case 3: c = mix(cubemap, traced, mask); break;
         case 4: c = vec3(mask); break;

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using Marivex.Content;
+using Marivex.Engine;
+using Pellum.Rendering;
+
+namespace Marivex.Bench.Rendering;
+
+/// <summary>
+/// The stochastic reflections on a race's first level (reflection mode 2, the autopilot racing):
+/// GPU milliseconds of every profiling sample, frame time and bytes allocated per frame, at 1280x720
+/// and 1920x1080, with and without each downsample switch. With a folder, also saves the same race
+/// frame in modes 0, 1 and 2 and two debug views. Run under a display:
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Marivex.Bench -- reflections [frames] [screenshot folder]</c>.
+/// </summary>
+public static class ReflectionsBenchmark
+{
+    private static readonly string[] Samples =
+    {
+        StochasticReflectionsRenderer.SampleFrame, StochasticReflectionsRenderer.SampleCostMap, StochasticReflectionsRenderer.SampleDepthPyramid,
+        StochasticReflectionsRenderer.SampleRaycasting, StochasticReflectionsRenderer.SampleColorPyramid, StochasticReflectionsRenderer.SampleResolve,
+        StochasticReflectionsRenderer.SampleTemporal, StochasticReflectionsRenderer.SampleBlur, StochasticReflectionsRenderer.SampleCombine,
+    };
+
+    public static void Run(string[] args)
+    {
+        int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 60;
+        string? shots = args.Length > 2 ? args[2] : null;
+        var rt = GameRuntime.Create(new GameRuntimeOptions { Autopilot = true });
+        var win = DesktopWindow.Open(rt, 1280, 720, "Marivex reflections benchmark");
+        win.followResolutionRequests = false;
+        rt.Application.SetTargetFrameRate(0);
+        Console.WriteLine($"Stochastic reflections on {SceneCatalog.LevelScene(0)}, {frames} frames per case, GL: {GlContext.Gl!.GetStringS(Silk.NET.OpenGL.StringName.Renderer)}");
+
+        if (shots is not null) Screenshots(rt, win, shots);
+
+        Console.WriteLine("| size | raycast half | resolve half | frame ms | " + string.Join(" | ", Samples.Select(s => s.Replace("Stochastic Reflection", "").Trim() is { Length: > 0 } n ? n : "whole effect")) + " | bytes/frame |");
+        Console.WriteLine("|---|---|---|---|" + string.Concat(Samples.Select(_ => "---|")) + "---|");
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+        {
+            win.SetSize(w, h);
+            var s = Load(rt, win, mode: 2);
+            foreach (var (ray, resolve) in new[] { (false, false), (true, false), (false, true), (true, true) })
+            {
+                s!.raycastDownsample.value = ray;
+                s.resolveDownsample.value = resolve;
+                for (int i = 0; i < 20; i++) Frame(rt, win);
+                var sums = new double[Samples.Length];
+                var counts = new int[Samples.Length];
+                var profiler = GpuDevice.For(rt)!.Profiler;
+                double ms = 0;
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < frames; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    Frame(rt, win);
+                    ms += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    for (int k = 0; k < Samples.Length; k++)
+                        if (profiler.TryGetMilliseconds(Samples[k], out float v)) { sums[k] += v; counts[k]++; }
+                }
+                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                var cells = Samples.Select((_, k) => counts[k] == 0 ? "-" : (sums[k] / counts[k]).ToString("0.00"));
+                Console.WriteLine($"| {rt.Screen.width}x{rt.Screen.height} | {(ray ? "yes" : "no")} | {(resolve ? "yes" : "no")} | {ms / frames:0.0} | {string.Join(" | ", cells)} | {bytes / frames} |");
+            }
+        }
+        win.Close();
+    }
+
+    private static void Frame(Runtime rt, DesktopWindow win, float dt = 1f / 60f)
+    {
+        win.BeginFrame();
+        rt.Frame(dt);
+    }
+
+    /// <summary>Loads the level in <paramref name="mode"/> and lets the race get going; returns the volume's stochastic settings.</summary>
+    private static StochasticReflections? Load(Runtime rt, DesktopWindow win, int mode)
+    {
+        var prefs = rt.Service<PrefStore>();
+        prefs.SetInt(PrefKeys.Reflection, mode);
+        prefs.SetInt(PrefKeys.ShowLocalPosition, PrefKeys.Yes);
+        rt.Scenes.LoadImmediately(SceneCatalog.LevelScene(0));
+        // Through the grid wait and the countdown (real seconds) until the cars are released.
+        Frame(rt, win);
+        var race = rt.FindObjectOfType<Race_Manager>();
+        var started = Stopwatch.StartNew();
+        while (race is { released: false } && started.Elapsed.TotalSeconds < 30) Frame(rt, win);
+        // A few game seconds of racing in coarse frames, so the chase camera is behind the car.
+        for (int i = 0; i < 40; i++) Frame(rt, win, 0.1f);
+        if (Environment.GetEnvironmentVariable("REFL_DEBUG") is not null)
+        {
+            var cams = new List<Camera>();
+            rt.FindObjectsOfType(cams);
+            foreach (var c in cams)
+            {
+                var layer = c.GetComponent<PostProcessLayer>();
+                Console.WriteLine($"camera {c.name} tag {c.tag} enabled {c.isActiveAndEnabled} path {c.actualRenderingPath} layer {layer is not null} active {layer?.IsActiveFor(c)} stoch {layer?.GetSettings<StochasticReflections>()?.enabled.value}");
+            }
+            foreach (var e in rt.Log.Entries.Where(e => e.Level != LogLevel.Info)) Console.WriteLine(e.Message);
+        }
+        return rt.FindObjectOfType<PostProcessVolume>()?.profile?.GetSetting<StochasticReflections>();
+    }
+
+    private static void Screenshots(Runtime rt, DesktopWindow win, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        win.SetSize(1280, 720);
+        win.Renderer.keepLastFrame = true;
+        foreach (int mode in new[] { 0, 1, 2 })
+        {
+            var s = Load(rt, win, mode);
+            var views = mode == 2 ? new[] { SSRDebugPass.Combine, SSRDebugPass.SSRMask, SSRDebugPass.Reflection, SSRDebugPass.RayCast } : new[] { SSRDebugPass.Combine };
+            foreach (var view in views)
+            {
+                if (s is not null) s.debugPass.value = view;
+                for (int i = 0; i < 4; i++) Frame(rt, win);
+                string path = Path.Combine(folder, view == SSRDebugPass.Combine ? $"mode{mode}.png" : $"mode2_{view}.png");
+                Console.WriteLine(win.TakeScreenshot(path) ? $"saved {path}" : $"could not save {path}");
+            }
+            if (s is not null) s.debugPass.value = SSRDebugPass.Combine;
+        }
+        win.Renderer.keepLastFrame = false;
+    }
+}
