@@ -62,4 +62,25 @@ public class ReflectionPixelTests
         Assert.Equal(Vector3.Zero, sky);
         Assert.True(rig.Mean(145, 130, 175, 155).X > 0.3f, "the box's mirror image on the floor is in the mask");
     });
+
+    [Fact]
+    public void GroundMistVeilsTheFloorWhenPlaceMarkersAreOn() => _gl.Run(() =>
+    {
+        Vector3 Floor(bool markers)
+        {
+            using var rig = new ReflectionRig(ReflectionModes.Forward, new Color(0.1f, 0.1f, 0.1f));
+            rig.Runtime.Service<PrefStore>().SetInt(PrefKeys.ShowLocalPosition, markers ? PrefKeys.Yes : PrefKeys.No);
+            RenderSettings.Of(rig.Runtime).fogColor = new Color(0.9f, 0.9f, 0.9f);
+            var fog = rig.Camera.gameObject.AddComponent<Marivex.ImageEffects.GlobalFog>();
+            fog.fogShader = ShaderResources.Of(rig.Runtime).FindShader(Marivex.ImageEffects.GlobalFog.ShaderName);
+            fog.distanceFog = false;
+            fog.height = 0.5f;
+            fog.heightDensity = 1f;
+            rig.Frames(3);
+            return rig.Mean(20, 150, 100, 200);
+        }
+        var clear = Floor(false);
+        var misty = Floor(true);
+        Assert.True(misty.X > clear.X + 0.08f && misty.Y > clear.Y + 0.05f, $"floor without mist {clear}, with {misty}");
+    });
 }

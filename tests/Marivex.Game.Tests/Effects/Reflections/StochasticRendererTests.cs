@@ -251,6 +251,13 @@ public class StochasticRendererTests
         int temporal = switched.FindIndex(c => c.kind == CommandKind.Dispatch && c.kernel == rig.Renderer.temporalKernel && c.shader == cs0);
         Assert.True(reset >= 0 && reset < temporal, "the history is this frame's resolve before the filter reads it");
         Assert.DoesNotContain(switched, c => c.kind == CommandKind.Blit && c.pass == rig.Renderer.recusrsivePass && c.target == (RenderTargetIdentifier)rig.Renderer.recursiveTex);
+
+        // A resize re-makes the history: it starts from this frame again.
+        rig.Frame();
+        rig.Context.width = 1600;
+        var resized = rig.Frame();
+        Assert.Contains(resized, c => c.kind == CommandKind.Blit && c.source == (RenderTargetIdentifier)Id("ResolveResult") && c.target == (RenderTargetIdentifier)rig.Renderer.temporalBuffer);
+        Assert.Equal(1600, rig.Renderer.temporalBuffer!.width);
     }
 
     [Fact]
