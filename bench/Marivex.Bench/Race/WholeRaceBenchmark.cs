@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using Marivex.Content;
+using Marivex.Content.Race;
+using Marivex.Content.Tracks;
+using Marivex.Engine;
+
+namespace Marivex.Bench.Race;
+
+/// <summary>
+/// Whole races headless through the real frame loop, nobody at the wheel: grid, countdown, three laps,
+/// until every car has finished. Reports game seconds per wall second including the runtime's and the
+/// scene's start-up, the managed heap and the process's peak memory, and what one steady game second
+/// allocates mid-race. Run: <c>dotnet run -c Release --project bench/Marivex.Bench -- race [cars ...]</c>.
+/// </summary>
+public static class WholeRaceBenchmark
+{
+    public static void Run(string[] args)
+    {
+        var counts = args.Skip(1).Select(int.Parse).DefaultIfEmpty(6).ToArray();
+        // The x-real figures: game seconds over wall seconds, and over this process's CPU seconds (the
+        // steadier figure on a shared machine; the race runs on one thread).
+        Console.WriteLine("track              cars  race s   wall s  x real   cpu s  x cpu  start s  alloc/s  heap MB  peak MB  finished");
+        foreach (int cars in counts)
+            for (int level = 0; level < TrackCatalog.Levels.Count; level++)
+                One(level, cars);
+    }
+
+    private static void One(int level, int cars)
+    {
+        GC.Collect();
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        var rt = GameRuntime.Create(new GameRuntimeOptions { Autopilot = true, AudioOutput = new NullAudioOutput() });
+        rt.Input.Source = new ManualInputSource();
+        string scene = "Bench " + level;
+        RaceScene.Register(rt, new RaceLevel(level, scene, TrackCatalog.Levels[level]) { Cars = cars });
+        rt.Scenes.LoadImmediately(scene);
+        rt.Frame(1f / 60f);
+        double startUp = wall.Elapsed.TotalSeconds;
+        var result = rt.FindObjectOfType<RaceClassification>()!;
+
+        const float dt = 1f / 60f;
+        long frames = 1, steadyBytes = -1;
+        while (!result.AllFinished && frames < 60 * 900)
+        {
+            // One steady game second, a minute into the race, counted on this thread.
+            if (frames == 60 * 60)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 60; i++) rt.Frame(dt);
+                steadyBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                frames += 60;
+                continue;
+            }
+            rt.Frame(dt);
+            frames++;
+        }
+        double seconds = wall.Elapsed.TotalSeconds;
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
+        double game = frames * dt;
+        double heap = GC.GetTotalMemory(false) / 1048576.0;
+        double peak = Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
+        Console.WriteLine($"{TrackCatalog.Levels[level].Name,-18} {cars,4} {game,7:0.0} {seconds,8:0.00} {game / seconds,7:0} {cpu,7:0.00} {game / cpu,6:0} {startUp,8:0.00} {steadyBytes,8} {heap,8:0} {peak,8:0}  {result.Finished.Count}/{cars}");
+    }
+}
