@@ -81,6 +81,8 @@ public static class RaceUi
             labels[i] = row;
         }
         race.racerInfo = labels;
+        // Shown by the start sequence when the settings ask for it.
+        panel.gameObject.SetActive(false);
         return panel.gameObject;
     }
 
@@ -221,7 +223,7 @@ public static class RaceUi
             var place = UiBuilder.Label(badge.transform, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 UiBuilder.SmallSize, TextAnchor.MiddleCenter, i < 3 ? new Color(0.08f, 0.08f, 0.1f) : UiPalette.Text, FontStyle.Bold, "Position");
             var name = UiBuilder.Label(parent, "", UiBuilder.BodySize - 4, TextAnchor.MiddleLeft, UiPalette.Text, FontStyle.Normal, "Driver Name " + (i + 1));
-            name.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(140f, y), new Vector2(380f, 40f));
+            name.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(-10f, y), new Vector2(380f, 40f));
             ui.positions[i] = place;
             ui.driversName[i] = name;
         }
