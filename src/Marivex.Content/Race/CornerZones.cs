@@ -38,7 +38,27 @@ public static class CornerZones
             float to = MathF.Max(c.Apex, c.To - 15f);
             zones.Add(new SpeedZoneSpec(from, to, mph));
         }
-        return zones;
+        return Merged(zones);
+    }
+
+    /// <summary>
+    /// Bends close together share one zone at the lower limit: one sign, and no car caught between a
+    /// zone it leaves, which gives back its own top speed, and one it is still in.
+    /// </summary>
+    private static List<SpeedZoneSpec> Merged(List<SpeedZoneSpec> zones)
+    {
+        zones.Sort((a, b) => a.From.CompareTo(b.From));
+        var merged = new List<SpeedZoneSpec>();
+        foreach (var z in zones)
+        {
+            if (merged.Count > 0 && z.From <= merged[^1].To + 5f)
+            {
+                var last = merged[^1];
+                merged[^1] = new SpeedZoneSpec(last.From, MathF.Max(last.To, z.To), MathF.Min(last.Limit, z.Limit));
+            }
+            else merged.Add(z);
+        }
+        return merged;
     }
 
     public static void Place(Runtime rt, BuiltTrack track)

@@ -38,7 +38,19 @@ internal sealed class PhysicsEvents
         public readonly ContactPair? Contact;
         public readonly Phase Phase;
         public Pending(TriggerPair? t, ContactPair? c, Phase p) { Trigger = t; Contact = c; Phase = p; }
+
+        public int Rank => Phase == Phase.Exit ? 0 : Phase == Phase.Enter ? 1 : 2;
+        public long Key => Trigger is { } t ? PhysicsWorld.PairKey(t.A.Id, t.B.Id) : PhysicsWorld.PairKey(Contact!.A.Id, Contact.B.Id);
+        public int Kind => Trigger is not null ? 0 : 1;
     }
+
+    private static readonly Comparison<Pending> DispatchOrder = static (x, y) =>
+    {
+        int c = x.Rank.CompareTo(y.Rank);
+        if (c != 0) return c;
+        c = x.Kind.CompareTo(y.Kind);
+        return c != 0 ? c : x.Key.CompareTo(y.Key);
+    };
 
     private readonly PhysicsWorld _world;
     private readonly Runtime _rt;
@@ -226,6 +238,12 @@ internal sealed class PhysicsEvents
             if (!p.Entered) _freeContacts.Push(p); // no call will read it
         }
         _removeScratch.Clear();
+
+        // The pairs come in the order the dictionaries hold them, which follows the order the physics found
+        // them in; that order is not the same from one process to the next, and where two volumes overlap
+        // (a car leaving one speed zone inside another) the calls' order decides the outcome. A fixed order
+        // keeps runs repeatable: exits first, then enters, then stays, each by the two colliders' ids.
+        _pending.Sort(DispatchOrder);
 
         for (int i = 0; i < _pending.Count; i++)
         {

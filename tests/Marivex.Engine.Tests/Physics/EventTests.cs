@@ -54,6 +54,42 @@ public class EventTests
         Assert.True(rb.position.Z > 20f, "a trigger does not stop the body");
     }
 
+    private sealed class StepLog : Behaviour
+    {
+        public List<(long Step, string Call)> Calls = null!;
+        private void Add(string what) => Calls.Add((Runtime.Time.frameCount, what + " " + name));
+        protected internal override void OnTriggerEnter(Collider other) => Add("enter");
+        protected internal override void OnTriggerStay(Collider other) => Add("stay");
+        protected internal override void OnTriggerExit(Collider other) => Add("exit");
+    }
+
+    [Fact]
+    public void InOneStepAnExitComesBeforeTheStaysWhateverOrderTheVolumesWereMadeIn()
+    {
+        // Two overlapping zones; the body is in the long one first and leaves the short one deep inside it.
+        var rt = PhysicsScenes.NewRuntime();
+        var calls = new List<(long Step, string Call)>();
+        foreach (var (name, z, length) in new[] { ("Short", 8f, 10f), ("Long", 10f, 20f) })
+        {
+            var zone = rt.CreateObject(name);
+            zone.transform.position = new Vector3(0, 0, z);
+            var box = zone.AddComponent<BoxCollider>();
+            box.size = new Vector3(10, 10, length);
+            box.isTrigger = true;
+            zone.AddComponent<StepLog>().Calls = calls;
+        }
+        var rb = PhysicsScenes.DynamicBox(rt, new Vector3(0, 0, 1), new Vector3(0.5f));
+        rb.useGravity = false;
+        rb.velocity = new Vector3(0, 0, 5);
+        // One physics step a frame.
+        for (int i = 0; i < 400 && !calls.Exists(c => c.Call == "exit Short"); i++) rt.Frame(rt.Time.fixedDeltaTime);
+
+        var exit = calls.Find(c => c.Call == "exit Short");
+        Assert.NotNull(exit.Call);
+        var thatStep = calls.Where(c => c.Step == exit.Step).Select(c => c.Call).ToArray();
+        Assert.Equal(new[] { "exit Short", "stay Long" }, thatStep);
+    }
+
     [Theory]
     [InlineData(0.05f, false)]
     [InlineData(-0.05f, true)]
