@@ -26,12 +26,11 @@ public class WholeRaceTests(ITestOutputHelper output)
             Assert.True(stats.LongestCrawl[i] < 10f, $"{stats.Names[i]} crawled below 7 km/h for {stats.LongestCrawl[i]:0.0} s");
             Assert.True(stats.FinalLaps[i] > 3, $"{stats.Names[i]} completed {stats.FinalLaps[i] - 1} laps");
         }
-        // The computer cars: on average within 1.6 times the careful lap, and no lap lost to a stuck car.
+        // Every lap of every computer car within 1.6 times the careful driver's best.
         for (int i = 1; i < stats.Names.Length; i++)
         {
-            var laps = stats.Laps[i].Take(3).ToArray();
-            Assert.True(laps.Average() <= 1.6f * yardstick, $"{stats.Names[i]} averaged {laps.Average():0.0} s a lap against {yardstick:0.0} s");
-            Assert.True(laps.Max() <= 2f * yardstick, $"{stats.Names[i]} took {laps.Max():0.0} s for a lap against {yardstick:0.0} s");
+            float worst = stats.Laps[i].Take(3).Max();
+            Assert.True(worst <= 1.6f * yardstick, $"{stats.Names[i]} took {worst:0.0} s for a lap against {yardstick:0.0} s");
         }
     }
 }
