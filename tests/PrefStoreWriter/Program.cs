@@ -12,8 +12,11 @@ for (int k = 0; k < Filler.Count; k++)
     if (store.GetInt(Filler.Key(k)) != Filler.Value(k)) store.SetInt(Filler.Key(k), Filler.Value(k));
 
 int a = store.GetInt("a");
-// A kill between the two writes leaves b one behind; catch it up first, or the next "a" would put it two behind.
-if (store.GetFloat("b") != a) store.SetFloat("b", a);
+// Both counters are in the file before "ready", so every version a kill can leave holds them both (a store
+// that never held "b" would count one key short). A kill between the two writes leaves b one behind; catching
+// it up here keeps the next "a" from putting it two behind.
+store.SetInt("a", a);
+store.SetFloat("b", a);
 Console.WriteLine("ready");
 Console.Out.Flush();
 while (true)
