@@ -29,6 +29,7 @@ public class LapAndAwardTests
             Panel.bronzeIcon = Rt.CreateObject("Bronze");
             Panel.silverIcon = Rt.CreateObject("Silver");
             Panel.noAward = Rt.CreateObject("None");
+            Panel.totalScores = Rt.CreateObject("Score Line").AddComponent<Text>();
             Race.raceFinishUI = finish;
             var manager = Rt.CreateObject("Checkpoints").AddComponent<Checkpoint_Manager>();
             Gates = new Checkpoint_Trigger[checkpoints];
@@ -114,6 +115,7 @@ public class LapAndAwardTests
         Assert.Equal(4400, t.Prefs.GetInt(PrefKeys.TotalScores));
         Assert.Equal(AwardCode.Gold, t.Prefs.GetInt(PrefKeys.AwardLevel(0)));
         Assert.True(t.Panel.goldIcon!.activeSelf);
+        Assert.Equal("Total Scores : 4400", t.Panel.totalScores!.text);
 
         // The computer drives the player's car on: later laps pay nothing more.
         t.Pass(body, 2, 0, 2, 0);

@@ -35,8 +35,11 @@ public partial class Race_Manager
         finishPlace = place;
         panel?.Update_Award(place, levelID);
 
+        // The start panel's score line, and the one on the result panel in view: the start panel is hidden
+        // by now, and the new balance is what the player finished for.
+        string total = _texts.Scores(Prefs.GetInt(PrefKeys.TotalScores));
         var startPanel = startUI?.GetComponent<Start_Finish_UI>();
-        if (startPanel?.totalScores is { } scores)
-            scores.text = _texts.Scores(Prefs.GetInt(PrefKeys.TotalScores));
+        if (startPanel?.totalScores is { } scores) scores.text = total;
+        if (panel?.totalScores is { } shown) shown.text = total;
     }
 }
