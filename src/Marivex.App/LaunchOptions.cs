@@ -71,7 +71,8 @@ public sealed record LaunchOptions
             totalLaps, timeScale (the engine's time scale now), paused (the pause panel is up)
             standings   [{name, place, lap, checkpoint}] in place order
             finish      {place (0 gold, 1 bronze, 2 silver, 3 none), totalScores} once the player has finished
-            results     [{name, laps, place (finishing order, 0 while racing), time (s from the release)}] on the last line
+            results     [{name, laps (completed), lap (the car's lap count), place (finishing order, 0 while racing),
+                        time (s from the release to its finish, -1 while racing)}] on the last line
 
         Keys: arrows or WASD drive, Space hand brake, Left Shift nitro, C camera, F start a race, Escape menu/pause,
         F11 or Alt+Enter full screen.

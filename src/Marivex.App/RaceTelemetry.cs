@@ -55,7 +55,10 @@ internal static class RaceTelemetry
                 if (i > 0) sb.Append(',');
                 float time = -1f;
                 foreach (var e in result.Finished) if (e.RacerID == i) time = e.Time;
-                sb.Append("{\"name\":").Append(json(c?.RacerName ?? "")).Append(",\"laps\":").Append(I(c?.currentLap ?? 0));
+                // The first crossing of the line from the grid begins lap 1, so laps done are one less than the count.
+                int count = c?.currentLap ?? 0;
+                sb.Append("{\"name\":").Append(json(c?.RacerName ?? "")).Append(",\"laps\":").Append(I(Math.Max(0, count - 1)));
+                sb.Append(",\"lap\":").Append(I(count));
                 sb.Append(",\"place\":").Append(I(result.PlaceOf(i))).Append(",\"time\":").Append(F(time)).Append('}');
             }
             sb.Append(']');
