@@ -145,6 +145,7 @@ public static class CarBuilder
         car.isPlayer = setup.Tag == "Player";
         CarDevices.Fit(rt, root, setup.Tag, shape.TailZ);
 
+        AddBlobShadow(rt, root, shape);
         root.AddComponent<Garage_Settings>();
         if (setup.Custom is { } custom) AddLoaders(rt, root, body, parts, rims, custom, shape);
         else parts.Fixed(setup.Look);
@@ -193,6 +194,24 @@ public static class CarBuilder
         var neonLoader = neon.AddComponent<Neon_Loader>();
         neonLoader.carID = id;
         neonLoader.neons = custom.Neons;
+    }
+
+    /// <summary>A soft dark spot under the car; the stochastic reflections (reflection mode 2) hide it.</summary>
+    private static void AddBlobShadow(Runtime rt, GameObject root, BodyShape shape)
+    {
+        var shadow = rt.CreateObject("Blob Shadow", root.transform);
+        shadow.transform.localPosition = new Vector3(0f, 0.5f, (shape.NoseZ + shape.TailZ) * 0.5f);
+        shadow.transform.localRotation = Rotation.Euler(90f, 0f, 0f);
+        var projector = shadow.AddComponent<Projector>();
+        projector.orthographic = true;
+        projector.orthographicSize = shape.Length * 0.62f;
+        projector.aspectRatio = (shape.HalfWidth + 0.5f) / (shape.Length * 0.62f);
+        // From just under the floor to a little below the wheels: the body itself stays out of the box.
+        projector.nearClipPlane = 0.3f;
+        projector.farClipPlane = 1.2f;
+        projector.intensity = 0.7f;
+        projector.material = new Material("Unlit", "Blob Shadow") { color = new Color(0.25f, 0.25f, 0.27f, 1f) };
+        shadow.AddComponent<ShadowProjector_Settings>();
     }
 
     private static void WireAudio(Runtime rt, GameObject root, ZarnCarAudio audio, BodyShape shape)

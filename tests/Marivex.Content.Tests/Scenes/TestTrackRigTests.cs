@@ -86,6 +86,10 @@ public class TestTrackRigTests
         var profile = t.Rt.FindObjectOfType<PostProcessVolume>()!.profile!;
         Assert.Equal(stochastic, profile.GetSetting<Pellum.Rendering.StochasticReflections>()!.enabled.value);
         Assert.Equal(0.3f, t.Rt.FindObjectOfType<Load_Settings>()!.music!.volume);
+        // The car's blob shadow gives way to the stochastic reflections.
+        var shadow = t.Car.transform.Find("Blob Shadow")!.gameObject;
+        Assert.NotNull(shadow.GetComponent<ShadowProjector_Settings>());
+        Assert.Equal(!stochastic, shadow.activeSelf);
         Assert.Empty(t.Errors);
     }
 
