@@ -14,7 +14,9 @@ public static class RaceParts
         SetLayer(car.transform, GameLayers.Car);
         var record = car.AddComponent<Car_Position>();
         record.RacerName = racerName;
-        record.localPositions = PlaceMarkers.Build(rt, car.transform);
+        // The player reads their own place on the race panel; a number over their own car would stand in
+        // the middle of the chase view.
+        record.localPositions = car.tag == Tags.Player ? Array.Empty<GameObject?>() : PlaceMarkers.Build(rt, car.transform);
         return record;
     }
 
