@@ -124,7 +124,8 @@ public static class TrackBuilder
                 new Vector2(0f, v0), new Vector2(0f, v1), new Vector2(across, v1), new Vector2(across, v0));
         }
         var mat = new Material("Road", "Asphalt") { color = theme.AsphaltTint, mainTexture = ProceduralTextures.Asphalt(256, 11) };
-        mat.SetFloat("_Glossiness", 0.25f);
+        mat.SetFloat("_Glossiness", theme.RoadGlossiness);
+        mat.SetColor("_SpecColor", new Color(theme.RoadSpecular, theme.RoadSpecular, theme.RoadSpecular));
         var go = Surface(rt, "Road", parent, b, mat, collider: true);
         go.tag = "Road";
         return go;

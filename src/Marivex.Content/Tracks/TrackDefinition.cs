@@ -82,6 +82,10 @@ public sealed record TrackTheme
     /// <summary>Tint of the gravel traps on the outside of the bends (none when unset).</summary>
     public Color? GravelTint { get; init; }
     public Color AsphaltTint { get; init; } = new(0.9f, 0.9f, 0.92f);
+    /// <summary>How glossy the asphalt is: dry 0.25; a wet road (0.8 and up) mirrors the cars and the scenery.</summary>
+    public float RoadGlossiness { get; init; } = 0.25f;
+    /// <summary>The asphalt's specular colour: dry 0.2 grey; wet a little brighter.</summary>
+    public float RoadSpecular { get; init; } = 0.2f;
     public Color LinePaint { get; init; } = new(0.95f, 0.95f, 0.92f);
     public Color KerbA { get; init; } = TrackBuilder.KerbRed;
     public Color KerbB { get; init; } = TrackBuilder.KerbWhite;

@@ -59,7 +59,10 @@ public static class Level3City
             Ground = new GroundLook(GroundTexture.Asphalt, new Color(1.05f, 1.03f, 1f), 0.15f, 8f),
             RunOff = new GroundLook(GroundTexture.Plain, new Color(0.66f, 0.65f, 0.62f), 0.1f),
             FarGroundTint = new Color(0.9f, 0.9f, 0.9f),
-            AsphaltTint = new Color(0.8f, 0.8f, 0.82f),
+            // The streets just after a shower: darker, wet asphalt that mirrors the blocks and the cars.
+            AsphaltTint = new Color(0.62f, 0.63f, 0.66f),
+            RoadGlossiness = 0.8f,
+            RoadSpecular = 0.14f,
             LinePaint = new Color(0.96f, 0.86f, 0.3f),
             KerbA = new Color(0.95f, 0.78f, 0.08f),
             KerbB = new Color(0.1f, 0.1f, 0.1f),
