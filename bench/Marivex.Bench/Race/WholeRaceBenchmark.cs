@@ -10,18 +10,22 @@ namespace Marivex.Bench.Race;
 /// Whole races headless through the real frame loop, nobody at the wheel: grid, countdown, three laps,
 /// until every car has finished. Reports game seconds per wall second including the runtime's and the
 /// scene's start-up, the managed heap and the process's peak memory, and what one steady game second
-/// allocates mid-race. Run: <c>dotnet run -c Release --project bench/Marivex.Bench -- race [cars ...]</c>.
+/// allocates mid-race. Run: <c>dotnet run -c Release --project bench/Marivex.Bench -- race [cars ...] [level=N]</c>.
 /// </summary>
 public static class WholeRaceBenchmark
 {
     public static void Run(string[] args)
     {
-        var counts = args.Skip(1).Select(int.Parse).DefaultIfEmpty(6).ToArray();
+        // "level=N" races one track only (for a profiler); the other arguments are car counts.
+        var levels = Enumerable.Range(0, TrackCatalog.Levels.Count).ToArray();
+        var only = args.Skip(1).FirstOrDefault(a => a.StartsWith("level="));
+        if (only is not null) levels = new[] { int.Parse(only["level=".Length..]) };
+        var counts = args.Skip(1).Where(a => !a.StartsWith("level=")).Select(int.Parse).DefaultIfEmpty(6).ToArray();
         // The x-real figures: game seconds over wall seconds, and over this process's CPU seconds (the
         // steadier figure on a shared machine; the race runs on one thread).
         Console.WriteLine("track              cars  race s   wall s  x real   cpu s  x cpu  start s  alloc/s  heap MB  peak MB  finished");
         foreach (int cars in counts)
-            for (int level = 0; level < TrackCatalog.Levels.Count; level++)
+            foreach (int level in levels)
                 One(level, cars);
     }
 

@@ -30,6 +30,7 @@ public sealed class PhysicsWorld : ISimulation
     private int _nextLinkIndex;
     private int _stepIndex;
     private bool _reportedNaN;
+    private bool _inWheelStep;
 
     // Ray-cast query state: the filters are fields so a query allocates nothing.
     private int _qMask;
@@ -54,6 +55,11 @@ public sealed class PhysicsWorld : ISimulation
         _events = new PhysicsEvents(this, rt);
         var filter = new PairFilter(this);
         _world.BroadPhaseFilter = filter;
+        // Two pieces of static geometry never touch. A static collider's shapes enter the tree while its body
+        // is still being set up, and every pair they made there (road with kerbs, barriers with run-off) would
+        // stay in the pair set for good, walked through on every step.
+        var treeFilter = _world.DynamicTree.Filter;
+        _world.DynamicTree.Filter = (a, b) => treeFilter(a, b) && !(IsStaticGeometry(a) && IsStaticGeometry(b));
         _world.NarrowPhaseFilter = filter;
         _rayPre = RayPre;
         _rayPost = RayPost;
@@ -136,6 +142,8 @@ public sealed class PhysicsWorld : ISimulation
         if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(a.Id, b.Id))) return false;
         return true;
     }
+
+    private static bool IsStaticGeometry(IDynamicTreeProxy p) => p is RigidBodyShape { RigidBody.Tag: BodyLink { IsStatic: true } };
 
     internal static Collider? ColliderOf(RigidBodyShape shape) =>
         shape.RigidBody?.Tag is BodyLink link ? link.ColliderOf(shape) : null;
@@ -356,6 +364,7 @@ public sealed class PhysicsWorld : ISimulation
         _stepIndex++;
 
         for (int i = 0; i < _links.Count; i++) BeforeStep(_links[i], dt);
+        _inWheelStep = true;
         for (int i = 0; i < _links.Count; i++)
         {
             var l = _links[i];
@@ -365,6 +374,7 @@ public sealed class PhysicsWorld : ISimulation
             try { WheelCollider.StepWheels(this, l, dt, _wheelScratch); }
             catch (Exception ex) { _rt.Log.Exception(ex, l.Rb); }
         }
+        _inWheelStep = false;
 
         _world.Step(dt, false);
 
@@ -528,7 +538,8 @@ public sealed class PhysicsWorld : ISimulation
         if (len < 1e-9f) return false;
         var dir = direction / len;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
-        Sync();
+        // The wheels cast from inside the step, where nothing has moved since the step's own sync.
+        if (!_inWheelStep) Sync();
         _qMask = layerMask;
         _qTriggers = hitTriggers;
         _qIgnoreBody = ignoreBody;
