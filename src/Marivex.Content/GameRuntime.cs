@@ -27,7 +27,7 @@ public static class GameRuntime
         var prefs = options.PrefsPath is null ? PrefStore.InMemory(rt.Log) : new PrefStore(options.PrefsPath, rt.Log, options.PrefsPathNamed);
         rt.SetService(prefs);
         PhysicsWorld.Attach(rt);
-        AudioSystem.Attach(rt, options.AudioOutput ?? new NullAudioOutput());
+        AudioSystem.Attach(rt, options.AudioOutput ?? new NullAudioOutput(mix: false));
         UiSystem.Attach(rt);
         AdvertPanel.Attach(rt);
         rt.SetService(new ShaderGlobals());

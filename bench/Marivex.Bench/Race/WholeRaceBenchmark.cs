@@ -34,7 +34,7 @@ public static class WholeRaceBenchmark
         GC.Collect();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
-        var rt = GameRuntime.Create(new GameRuntimeOptions { Autopilot = true, AudioOutput = new NullAudioOutput() });
+        var rt = GameRuntime.Create(new GameRuntimeOptions { Autopilot = true, AudioOutput = new NullAudioOutput(mix: false) });
         rt.Input.Source = new ManualInputSource();
         string scene = "Bench " + level;
         RaceScene.Register(rt, new RaceLevel(level, scene, TrackCatalog.Levels[level]) { Cars = cars });

@@ -14,24 +14,28 @@ public interface IAudioOutput : IDisposable
 }
 
 /// <summary>
-/// No device: the mix still runs, one frame's worth of real time per engine frame, and is thrown
-/// away, so sources advance and end as they would when heard and tests can read the meters.
+/// No device: one frame's worth of real time per engine frame goes by, so sources advance and end as
+/// they would when heard. With <c>mix</c> the block is really mixed (and thrown away), for tests that
+/// read the meters; without it the sources are only moved on, which costs next to nothing.
 /// </summary>
 public sealed class NullAudioOutput : IAudioOutput
 {
     private const int MaxChunkFrames = 16384;
     private readonly float[] _buffer;
     private readonly bool _pumpEachFrame;
+    private readonly bool _mix;
     private double _owed;
 
     /// <param name="sampleRate">Output frames per second.</param>
     /// <param name="pumpEachFrame">False: nothing is mixed unless someone calls <see cref="AudioSystem.MixInto"/> (tests).</param>
-    public NullAudioOutput(int sampleRate = 48000, bool pumpEachFrame = true)
+    /// <param name="mix">False: each frame's sources are moved on without mixing (<see cref="AudioSystem.Advance"/>); the meters read silence.</param>
+    public NullAudioOutput(int sampleRate = 48000, bool pumpEachFrame = true, bool mix = true)
     {
         if (sampleRate < 8000) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         SampleRate = sampleRate;
         _pumpEachFrame = pumpEachFrame;
-        _buffer = pumpEachFrame ? new float[MaxChunkFrames * 2] : Array.Empty<float>();
+        _mix = mix;
+        _buffer = pumpEachFrame && mix ? new float[MaxChunkFrames * 2] : Array.Empty<float>();
     }
 
     public int SampleRate { get; }
@@ -49,6 +53,7 @@ public sealed class NullAudioOutput : IAudioOutput
         if (frames <= 0) return;
         _owed -= frames;
         if (_owed > MaxChunkFrames) _owed = 0; // a long stall is not caught up
+        if (!_mix) { mixer.Advance(frames); return; }
         mixer.MixInto(_buffer.AsSpan(0, frames * 2));
         _lastFrames = frames;
     }

@@ -183,6 +183,25 @@ public sealed class AudioSystem : IDisposable
         stereo.Clear();
         int frames = stereo.Length / 2;
         if (frames == 0) return;
+        Run(stereo, frames);
+        FinishBlock(stereo, frames);
+    }
+
+    /// <summary>
+    /// Moves everything playing on by <paramref name="frames"/> as a mix would, writing no samples: for an
+    /// output nobody hears, where sources must still advance and end on time. The meters read silence.
+    /// </summary>
+    public void Advance(int frames)
+    {
+        if (frames <= 0) return;
+        Run(Span<float>.Empty, frames);
+        LastPeak = LastRms = 0f;
+        FramesMixed += frames;
+    }
+
+    /// <summary>One block of every source and one-shot; with an empty <paramref name="stereo"/> nothing is written.</summary>
+    private void Run(Span<float> stereo, int frames)
+    {
 
         var ear = listener;
         bool hasEar = ear is not null;
@@ -210,7 +229,7 @@ public sealed class AudioSystem : IDisposable
                 else
                 {
                     double rate = clip.frequency / (double)outRate;
-                    if (!MixVoice(stereo, clip, ref s.Position, s.LastPitch * rate, s.pitch * rate, s.loop, s.LastGainL, s.LastGainR, gl, gr))
+                    if (!Voice(stereo, frames, clip, ref s.Position, s.LastPitch * rate, s.pitch * rate, s.loop, s.LastGainL, s.LastGainR, gl, gr))
                     {
                         s.MainPlaying = false;
                         s.Position = 0;
@@ -231,7 +250,7 @@ public sealed class AudioSystem : IDisposable
             gl *= o.Scale; gr *= o.Scale;
             if (o.Fresh) { o.GainL = gl; o.GainR = gr; o.Pitch = s.pitch; o.Fresh = false; }
             double rate = o.Clip.frequency / (double)outRate;
-            bool goesOn = o.Clip.frameCount > 0 && MixVoice(stereo, o.Clip, ref o.Position, o.Pitch * rate, s.pitch * rate, false, o.GainL, o.GainR, gl, gr);
+            bool goesOn = o.Clip.frameCount > 0 && Voice(stereo, frames, o.Clip, ref o.Position, o.Pitch * rate, s.pitch * rate, false, o.GainL, o.GainR, gl, gr);
             o.GainL = gl; o.GainR = gr; o.Pitch = s.pitch;
             if (!goesOn) RemoveOneShot(i);
         }
@@ -241,8 +260,44 @@ public sealed class AudioSystem : IDisposable
             var s = _sources[i];
             if (!s.MainPlaying && s.OneShotCount == 0) RemoveSourceAt(i);
         }
+    }
 
-        FinishBlock(stereo, frames);
+    private static bool Voice(Span<float> dst, int frames, AudioClip clip, ref double pos, double step0, double step1, bool loop,
+        float l0, float r0, float l1, float r1) =>
+        dst.IsEmpty ? Skip(frames, clip.frameCount, ref pos, step0, step1, loop)
+                    : MixVoice(dst, clip, ref pos, step0, step1, loop, l0, r0, l1, r1);
+
+    /// <summary>
+    /// Where <see cref="MixVoice"/> would leave the read position after <paramref name="frames"/>, without
+    /// reading: the speed ramps linearly, so the travel is the ramp's sum. Returns false when a one-time
+    /// voice runs off its clip. A ramp through zero (the voice turning round) is walked frame by frame.
+    /// </summary>
+    private static bool Skip(int frames, int len, ref double pos, double step0, double step1, bool loop)
+    {
+        double dstep = (step1 - step0) / frames;
+        double p = pos;
+        if (!loop && (p >= len || p < 0)) return false;
+        if (step0 * (step0 + dstep * (frames - 1)) < 0)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                if (!loop && (p >= len || p < 0)) { pos = p; return false; }
+                p += step0 + dstep * i;
+            }
+        }
+        else
+        {
+            // Steps step0, step0 + dstep, ..., one per frame: monotonic, so the ends bound the path.
+            p += frames * step0 + dstep * frames * (frames - 1) / 2.0;
+        }
+        if (p >= len || p < 0)
+        {
+            if (!loop) { pos = p; return false; }
+            p %= len;
+            if (p < 0) p += len;
+        }
+        pos = p;
+        return true;
     }
 
     private void RemoveSourceAt(int i)

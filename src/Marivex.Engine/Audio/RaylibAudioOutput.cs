@@ -70,7 +70,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             s_reportedSilence = true;
             log.Warning($"Audio: {why}; the game runs without sound.");
         }
-        return new NullAudioOutput(sampleRate);
+        return new NullAudioOutput(sampleRate, mix: false);
     }
 
     public void Pump(AudioSystem mixer, float realDeltaSeconds)

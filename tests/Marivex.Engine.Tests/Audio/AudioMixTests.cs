@@ -250,4 +250,47 @@ public sealed class AudioMixTests
         for (int i = 0; i < 100; i++) audio.MixInto(buf);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
+
+    // An output nobody hears only moves the sources on: they must stand where a real mix leaves them and
+    // end on the same block, whatever the pitch does (steady, gliding, backwards, turning round).
+    [Theory]
+    [InlineData(1f, 1f, false)]
+    [InlineData(1f, 2.5f, false)]
+    [InlineData(0.8f, 1.7f, true)]
+    [InlineData(-1f, -1.5f, false)]
+    [InlineData(0.6f, -0.4f, true)]
+    public void Advancing_without_mixing_keeps_time_with_the_mix(float pitch0, float pitch1, bool loop)
+    {
+        var (rtMix, mixed) = Setup();
+        var (rtSkip, skipped) = Setup();
+        var a = Source(rtMix, Ramp(9000), loop);
+        var b = Source(rtSkip, Ramp(9000), loop);
+        foreach (var s in new[] { a, b }) { s.pitch = pitch0; s.Play(); s.PlayOneShot(Constant(5000, 0.1f)); }
+        for (int block = 0; block < 12; block++)
+        {
+            if (block == 3) a.pitch = b.pitch = pitch1;
+            mixed.MixInto(new float[1600]);
+            skipped.Advance(800);
+            Assert.Equal(a.isPlaying, b.isPlaying);
+            Assert.Equal(mixed.OneShotsPlaying, skipped.OneShotsPlaying);
+            Assert.Equal(a.timeSamples, b.timeSamples);
+        }
+        Assert.Equal(0f, skipped.LastPeak);
+        Assert.Equal(mixed.FramesMixed, skipped.FramesMixed);
+    }
+
+    [Fact]
+    public void A_silent_output_moves_sources_on_each_frame_without_mixing()
+    {
+        var rt = new Runtime();
+        var audio = AudioSystem.Attach(rt, new NullAudioOutput(Rate, pumpEachFrame: true, mix: false));
+        var s = Source(rt, Constant(Rate / 2, 0.5f));
+        s.Play();
+        for (int i = 0; i < 20; i++) rt.Frame(1f / 60f);
+        Assert.True(s.isPlaying);
+        Assert.Equal(0f, audio.LastPeak);
+        for (int i = 0; i < 20; i++) rt.Frame(1f / 60f);
+        Assert.False(s.isPlaying); // half a second of clip, two thirds of a second gone
+        Assert.InRange(audio.FramesMixed, 40 * Rate / 60 - 60, 40 * Rate / 60 + 60);
+    }
 }
