@@ -57,6 +57,11 @@ public abstract class Behaviour : Component
 
     /// <summary>Runs <paramref name="routine"/> as a resumable routine owned by this behaviour.</summary>
     public Routine StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);
+    /// <summary>
+    /// Starts <paramref name="routine"/>, reusing <paramref name="finished"/> when it is this behaviour's and has
+    /// ended: for a routine started again and again in a steady game, with a body that can be rewound.
+    /// </summary>
+    public Routine RestartRoutine(Routine? finished, IEnumerator routine) => Runtime.Routines.Restart(this, finished, routine);
     public void StopRoutine(Routine? routine) { if (routine is not null) Runtime.Routines.Stop(routine); }
     public void StopAllRoutines() => Runtime.Routines.StopAll(this);
 

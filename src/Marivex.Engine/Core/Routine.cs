@@ -8,7 +8,9 @@ public sealed class Routine
     internal enum WaitKind { NextFrame, ScaledTime, RealTime, EndOfFrame, FixedStep, Child }
 
     internal readonly Behaviour Owner;
-    internal readonly IEnumerator Body;
+    internal IEnumerator Body;
+    // In the scheduler's list: a finished routine stays there until the list is next compacted.
+    internal bool Listed;
     internal WaitKind Kind;
     internal double ResumeAt;
     internal long NotBeforeFrame;
@@ -35,17 +37,38 @@ internal sealed class RoutineScheduler
 
     public int Count => _routines.Count - _doneCount;
 
-    public Routine Start(Behaviour owner, IEnumerator body)
+    public Routine Start(Behaviour owner, IEnumerator body) => Run(new Routine(owner, body));
+
+    /// <summary>
+    /// Runs <paramref name="body"/> in <paramref name="finished"/> again when that routine of the same owner
+    /// has ended, so a check started over and over allocates no new routine; otherwise starts a new one.
+    /// </summary>
+    public Routine Restart(Behaviour owner, Routine? finished, IEnumerator body)
     {
-        var r = new Routine(owner, body);
+        if (finished is null || !finished.IsDone || finished.Owner != owner) return Start(owner, body);
+        if (finished.Listed) _doneCount--;
+        finished.IsDone = false;
+        finished.Body = body;
+        finished.Child = null;
+        return Run(finished);
+    }
+
+    private Routine Run(Routine r)
+    {
+        var owner = r.Owner;
         // Deactivation stops routines, so none may start where nothing would ever stop it.
         if (!owner.IsAlive || !owner.gameObject.activeInHierarchy)
         {
             _rt.Log.Error($"Routine not started: {owner} is destroyed or its object is inactive.");
+            if (r.Listed) _doneCount++;
             r.IsDone = true;
             return r;
         }
-        _routines.Add(r);
+        if (!r.Listed)
+        {
+            r.Listed = true;
+            _routines.Add(r);
+        }
         Advance(r, Phase.Frame);
         return r;
     }
@@ -79,11 +102,20 @@ internal sealed class RoutineScheduler
             if (!r.Owner.IsAlive) { Stop(r); continue; }
             if (IsDue(r, phase, time)) Advance(r, phase);
         }
-        if (_doneCount > 64 || (_doneCount > 0 && _doneCount * 2 > _routines.Count))
+        if (_doneCount > 64 || (_doneCount > 0 && _doneCount * 2 > _routines.Count)) Compact();
+    }
+
+    private void Compact()
+    {
+        int kept = 0;
+        for (int i = 0; i < _routines.Count; i++)
         {
-            _routines.RemoveAll(static r => r.IsDone);
-            _doneCount = 0;
+            var r = _routines[i];
+            if (r.IsDone) { r.Listed = false; continue; }
+            _routines[kept++] = r;
         }
+        _routines.RemoveRange(kept, _routines.Count - kept);
+        _doneCount = 0;
     }
 
     private static bool IsDue(Routine r, Phase phase, Time time)
@@ -159,4 +191,36 @@ internal sealed class RoutineScheduler
                 break;
         }
     }
+}
+
+/// <summary>
+/// A routine body written as numbered steps that can be rewound and run again, where an iterator method
+/// would allocate a new body on every start. One run at a time: rewinding restarts the sequence.
+/// </summary>
+public abstract class RewindableRoutine : IEnumerator
+{
+    private int _step;
+    private object? _current;
+
+    public object? Current => _current;
+
+    /// <summary>Back to step 0; returns itself to be started.</summary>
+    public IEnumerator Rewind()
+    {
+        _step = 0;
+        _current = null;
+        return this;
+    }
+
+    public bool MoveNext()
+    {
+        bool more = Step(_step++, out _current);
+        if (!more) _current = null;
+        return more;
+    }
+
+    public void Reset() => Rewind();
+
+    /// <summary>Runs step <paramref name="step"/> (0 first); true with what to wait for before the next step, false when done.</summary>
+    protected abstract bool Step(int step, out object? wait);
 }

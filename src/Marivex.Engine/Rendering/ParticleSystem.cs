@@ -20,7 +20,7 @@ public sealed class ParticleSystem : Behaviour
     }
 
     private static int _seedCounter = 7919;
-    private Particle[] _particles = new Particle[64];
+    private Particle[] _particles = new Particle[16];
     private int _count;
     private float _emitCarry;
     private float _playTime;
@@ -73,6 +73,8 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void Start()
     {
+        // Room for the most it may hold, before it is busy: a system that fills up mid-game allocates nothing.
+        if (_particles.Length < maxParticles) Array.Resize(ref _particles, maxParticles);
         if (playOnAwake && !_controlled) Play();
     }
 

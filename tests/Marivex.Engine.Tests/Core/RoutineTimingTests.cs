@@ -95,6 +95,61 @@ public class RoutineTimingTests
         Assert.Contains(rt.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Routine not started"));
     }
 
+    private sealed class TwoFrameCheck : RewindableRoutine
+    {
+        public int Runs;
+        protected override bool Step(int step, out object? wait)
+        {
+            wait = null;
+            if (step < 2) return true;
+            Runs++;
+            return false;
+        }
+    }
+
+    // Two checks restarted as soon as each ends; their routines end in turn, so the scheduler compacts its list meanwhile.
+    private sealed class Restarter : Behaviour
+    {
+        public readonly TwoFrameCheck Check = new(), Other = new();
+        public Routine? Handle, OtherHandle;
+        public readonly HashSet<Routine> Handles = new();
+
+        protected internal override void Update()
+        {
+            if (Handle is not { IsDone: false }) Handles.Add(Handle = RestartRoutine(Handle, Check.Rewind()));
+            if (OtherHandle is not { IsDone: false } && Runtime.Time.frameCount % 2 == 0)
+                Handles.Add(OtherHandle = RestartRoutine(OtherHandle, Other.Rewind()));
+        }
+    }
+
+    [Fact]
+    public void ARestartedRoutineReusesItsEndedRoutineAndAllocatesNothing()
+    {
+        var rt = new Runtime();
+        var r = rt.CreateObject("r").AddComponent<Restarter>();
+        rt.RunFrames(30);
+        int runs = r.Check.Runs;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rt.RunFrames(300);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(2, r.Handles.Count);
+        Assert.Equal(100, r.Check.Runs - runs);
+        Assert.InRange(r.Other.Runs, 80, 110);
+        Assert.InRange(rt.RunningRoutineCount, 1, 2);
+        Assert.Equal(0, bytes);
+
+        // A stopped routine is reused too; one still running, or another behaviour's, is never taken over.
+        r.StopRoutine(r.Handle);
+        rt.RunFrames(3);
+        Assert.Equal(2, r.Handles.Count);
+        var other = rt.CreateObject("o").AddComponent<Looper>();
+        Assert.NotSame(r.Handle, other.RestartRoutine(r.Handle, other.Loop()));
+        var finished = r.Handle!;
+        rt.RunFrames(1);
+        Assert.NotSame(finished, r.RestartRoutine(r.Handle, r.Check.Rewind()));
+    }
+
     [Theory]
     [InlineData(true, 0f)]
     [InlineData(true, -0.01f)]

@@ -59,6 +59,17 @@ public class Car_AI : Behaviour
     private bool respawnCheck_1, respawnCheck_2, respawnCheck_3, respawnCheck_4;
 
     private static readonly WaitForSeconds OneSecond = new(1f), TwoSeconds = new(2f), ThreeSeconds = new(3f);
+    private WaitForSeconds? _scaledSecond;
+    // The checks start again and again over a race; their bodies and routines are kept and rewound.
+    private readonly ReversingCheck _reversingCheck;
+    private readonly RespawnCheck _respawnCheck;
+    private Routine? _reversing, _respawning;
+
+    public Car_AI()
+    {
+        _reversingCheck = new ReversingCheck(this);
+        _respawnCheck = new RespawnCheck(this);
+    }
 
     protected override void Start()
     {
@@ -180,7 +191,7 @@ public class Car_AI : Behaviour
         steerInput_Temp = anyHit ? steerInput_cornerRight + steerInput_centerLeft + steerInput_centerRight + steerInput_cornerLeft : 0f;
         followWaypoint = MathF.Abs(steerInput_Temp) <= 0.5f;
 
-        if (canReverseCheck && carSpeed <= 10f && anyHit && !checkReversing) StartRoutine(Check_Reversing());
+        if (canReverseCheck && carSpeed <= 10f && anyHit && !checkReversing) StartReversingCheck();
         if (canRespawn) Respawn_Check();
     }
 
@@ -196,46 +207,75 @@ public class Car_AI : Behaviour
         return true;
     }
 
-    public IEnumerator Check_Reversing()
+    /// <summary>After a second still slow, reverse for three seconds, then two more before a new check may start.</summary>
+    public IEnumerator Check_Reversing() => _reversingCheck.Rewind();
+
+    // A check still running when a new one is due (a put-back ends the reversing flag early) keeps its
+    // body; the new one gets its own, as two runs of an iterator would.
+    private void StartReversingCheck()
     {
-        checkReversing = true;
-        yield return OneSecond;
-        if (carSpeed <= 10f) isReversing = true;
-        yield return ThreeSeconds;
-        isReversing = false;
-        yield return TwoSeconds;
-        checkReversing = false;
+        if (_reversing is { IsDone: false }) StartRoutine(new ReversingCheck(this));
+        else _reversing = RestartRoutine(_reversing, Check_Reversing());
+    }
+
+    private void StartRespawnCheck()
+    {
+        if (_respawning is { IsDone: false }) StartRoutine(new RespawnCheck(this));
+        else _respawning = RestartRoutine(_respawning, Check_Respawn());
+    }
+
+    private sealed class ReversingCheck(Car_AI ai) : RewindableRoutine
+    {
+        protected override bool Step(int step, out object? wait)
+        {
+            wait = null;
+            switch (step)
+            {
+                case 0: ai.checkReversing = true; wait = OneSecond; return true;
+                case 1: if (ai.carSpeed <= 10f) ai.isReversing = true; wait = ThreeSeconds; return true;
+                case 2: ai.isReversing = false; wait = TwoSeconds; return true;
+                default: ai.checkReversing = false; return false;
+            }
+        }
     }
 
     public void Respawn_Check()
     {
-        if (canReverseCheck && carSpeed <= 7f && !respawnCheking) StartRoutine(Check_Respawn());
+        if (canReverseCheck && carSpeed <= 7f && !respawnCheking) StartRespawnCheck();
     }
 
-    public IEnumerator Check_Respawn()
-    {
-        respawnCheking = true;
-        yield return OneRealSecond();
-        if (!StillSlow()) yield break;
-        respawnCheck_1 = true;
-        yield return OneRealSecond();
-        if (!StillSlow()) yield break;
-        respawnCheck_2 = true;
-        yield return OneRealSecond();
-        if (!StillSlow()) yield break;
-        respawnCheck_3 = true;
-        yield return OneRealSecond();
-        if (!StillSlow()) yield break;
-        respawnCheck_4 = true;
+    /// <summary>Four real seconds below 7 km/h, checked once a second, put the car back on the path.</summary>
+    public IEnumerator Check_Respawn() => _respawnCheck.Rewind();
 
-        if (respawnCheck_1 && respawnCheck_2 && respawnCheck_3 && respawnCheck_4) PutBack();
-        checkReversing = false;
-        isReversing = false;
-        ClearRespawnFlags();
+    private sealed class RespawnCheck(Car_AI ai) : RewindableRoutine
+    {
+        protected override bool Step(int step, out object? wait)
+        {
+            wait = null;
+            if (step == 0) { ai.respawnCheking = true; wait = ai.OneRealSecond(); return true; }
+            if (!ai.StillSlow()) return false;
+            switch (step)
+            {
+                case 1: ai.respawnCheck_1 = true; wait = ai.OneRealSecond(); return true;
+                case 2: ai.respawnCheck_2 = true; wait = ai.OneRealSecond(); return true;
+                case 3: ai.respawnCheck_3 = true; wait = ai.OneRealSecond(); return true;
+            }
+            ai.respawnCheck_4 = true;
+            if (ai.respawnCheck_1 && ai.respawnCheck_2 && ai.respawnCheck_3 && ai.respawnCheck_4) ai.PutBack();
+            ai.checkReversing = false;
+            ai.isReversing = false;
+            ai.ClearRespawnFlags();
+            return false;
+        }
     }
 
     /// <summary>One time scale's worth of game seconds: a real second at any steady scale.</summary>
-    private WaitForSeconds OneRealSecond() => Time.timeScale == 1f ? OneSecond : new WaitForSeconds(Time.timeScale);
+    private WaitForSeconds OneRealSecond()
+    {
+        if (Time.timeScale == 1f) return OneSecond;
+        if (_scaledSecond?.Seconds != Time.timeScale) _scaledSecond = new WaitForSeconds(Time.timeScale);
+        return _scaledSecond;
+    }
 
     private bool StillSlow()
     {

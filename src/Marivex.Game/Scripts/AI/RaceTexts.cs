@@ -10,6 +10,19 @@ internal sealed class RaceTexts
     private readonly Dictionary<(int, string), string> _rows = new();
     private readonly Dictionary<int, string> _scores = new();
 
+    /// <summary>
+    /// Makes every place, lap and standings row a race of these drivers can show, before the start, so
+    /// no text is made while the race runs.
+    /// </summary>
+    public void Prepare(IReadOnlyList<string?> names, int cars, int laps)
+    {
+        for (int p = 1; p <= cars; p++) Place(p, cars);
+        for (int l = 1; l <= laps + 1; l++) Lap(l, laps);
+        for (int i = 0; i < cars; i++)
+            foreach (var name in names)
+                if (name is not null) Row(i, name);
+    }
+
     private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>"Pos : 3 / 6".</summary>

@@ -135,6 +135,7 @@ public partial class Race_Manager : Behaviour
             sortedPositions.Add(entry);
         }
         _standings.Reset(positions);
+        _texts.Prepare(racerNames, positions.Count, totalLaps);
         return true;
     }
 

@@ -32,6 +32,16 @@ public static class DashboardMath
     /// <summary>The figure alone, as the gear shows it.</summary>
     public static string Number(int figure) => Cached(Plain, figure, "");
 
+    /// <summary>Makes every speed and gear text at once, before a race, so none is made while it runs.</summary>
+    public static void PrepareDashboardTexts()
+    {
+        for (int i = 0; i < CachedFigures; i++)
+        {
+            SpeedText(i);
+            if (i < 16) Number(i);
+        }
+    }
+
     private static string Cached(string?[] cache, int figure, string suffix)
     {
         if ((uint)figure >= (uint)cache.Length) return Format(figure, suffix);

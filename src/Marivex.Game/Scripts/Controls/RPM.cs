@@ -28,7 +28,11 @@ public class RPM : Behaviour
     private int _shownSpeed = int.MinValue;
     private int _shownGear = int.MinValue;
 
-    protected override void Start() => StartRoutine(FindTheCar());
+    protected override void Start()
+    {
+        DashboardMath.PrepareDashboardTexts();
+        StartRoutine(FindTheCar());
+    }
 
     private IEnumerator FindTheCar()
     {
