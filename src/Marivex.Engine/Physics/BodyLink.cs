@@ -22,6 +22,8 @@ internal sealed class BodyLink
     private readonly List<(RigidBodyShape Shape, Collider Collider)> _parts = new();
 
     public bool ShapesDirty = true;
+    /// <summary>The surface of a body without a solid collider to take it from.</summary>
+    public const float DefaultFriction = 0.6f;
     public bool MassDirty = true;
     public Vector3 Com;
     public int Index;
@@ -132,7 +134,7 @@ internal sealed class BodyLink
         if (scratch.Count > 0) Body.AddShapes(scratch, MassInertiaUpdateMode.Preserve);
         scratch.Clear();
 
-        Body.Friction = friction < 0f ? 0.6f : friction;
+        Body.Friction = friction < 0f ? DefaultFriction : friction;
         Body.Restitution = bounce;
 
         if (Rb is not null)

@@ -14,7 +14,7 @@ public abstract class Collider : Behaviour
     public bool isTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger != value) { _isTrigger = value; ShapeChanged(); } }
+        set { if (_isTrigger != value) { _isTrigger = value; TriggerChanged(); } }
     }
 
     /// <summary>Surface friction (0 = ice). Bodies of several colliders use the first solid one's value.</summary>
@@ -71,6 +71,20 @@ public abstract class Collider : Behaviour
     }
 
     protected internal override void OnDisable() => World?.Unregister(this);
+
+    // The pair filters read the flag live; of the shapes' build only a body's mass, centre and surface
+    // depend on it. A static collider of its own has just the surface to set, in place, so a gate that
+    // turns solid and back again and again allocates nothing.
+    private void TriggerChanged()
+    {
+        if (Registered && Link is { IsStatic: true } link && ReferenceEquals(link.Single, this) && !link.ShapesDirty)
+        {
+            link.Body.Friction = _isTrigger ? BodyLink.DefaultFriction : _friction;
+            link.Body.Restitution = _isTrigger ? 0f : _bounciness;
+            if (_isTrigger) World!.DropContacts(link);
+        }
+        else ShapeChanged();
+    }
 
     /// <summary>Rebuilds the shapes on the next step (size, centre or mesh changed).</summary>
     protected void ShapeChanged()

@@ -27,6 +27,8 @@ internal sealed class PhysicsEvents
         public readonly Collision ForA = new(), ForB = new();
     }
 
+    private const int MaxContactsPerPair = 16;
+
     private enum Phase : byte { Enter, Stay, Exit }
 
     /// <summary>Contacts further apart than this are Jitter's look-ahead, not touching yet.</summary>
@@ -54,17 +56,26 @@ internal sealed class PhysicsEvents
 
     private readonly PhysicsWorld _world;
     private readonly Runtime _rt;
-    private readonly Dictionary<long, TriggerPair> _triggers = new();
-    private readonly Dictionary<long, ContactPair> _contacts = new();
+    // Sized for a busy race from the start: a new most-pairs-at-once mid-race would allocate.
+    private const int WarmPairs = 96;
+    private readonly Dictionary<long, TriggerPair> _triggers = new(WarmPairs * 2);
+    private readonly Dictionary<long, ContactPair> _contacts = new(WarmPairs * 2);
     private readonly Stack<TriggerPair> _freeTriggers = new();
     private readonly Stack<ContactPair> _freeContacts = new();
-    private readonly List<Pending> _pending = new();
-    private readonly List<long> _removeScratch = new();
+    private readonly List<Pending> _pending = new(WarmPairs * 4);
+    private readonly List<long> _removeScratch = new(WarmPairs * 2);
 
     public PhysicsEvents(PhysicsWorld world, Runtime rt)
     {
         _world = world;
         _rt = rt;
+        for (int i = 0; i < WarmPairs; i++)
+        {
+            var c = new ContactPair { Dead = true };
+            c.ForA.ContactList.Capacity = c.ForB.ContactList.Capacity = MaxContactsPerPair;
+            _freeContacts.Push(c);
+            _freeTriggers.Push(new TriggerPair { Dead = true });
+        }
     }
 
     public void RecordTrigger(Collider a, Collider b, int step)
@@ -161,7 +172,7 @@ internal sealed class PhysicsEvents
         }
         if (separation > SpeculativeGap) return;
         var nA = flipped ? n : -n; // A is pushed along nA
-        if (p.ForA.ContactList.Count < 16)
+        if (p.ForA.ContactList.Count < MaxContactsPerPair)
         {
             p.ForA.ContactList.Add(new ContactPoint { point = point, normal = nA, thisCollider = p.A, otherCollider = p.B, separation = separation });
             p.ForB.ContactList.Add(new ContactPoint { point = point, normal = -nA, thisCollider = p.B, otherCollider = p.A, separation = separation });

@@ -21,6 +21,7 @@ public sealed class PhysicsWorld : ISimulation
     private readonly List<BodyLink> _links = new();      // rigid bodies' links, in registration order
     private readonly List<BodyLink> _statics = new();    // one per static collider
     private readonly List<RigidBodyShape> _shapeScratch = new();
+    private readonly List<Arbiter> _arbiterScratch = new(16);
     private readonly List<WheelCollider> _wheelScratch = new();
     private readonly HashSet<long> _ignoredPairs = new();
     private readonly int[] _layerMasks = new int[32];
@@ -51,6 +52,7 @@ public sealed class PhysicsWorld : ISimulation
             AllowDeactivation = true,
             Gravity = new JVector(0f, -9.81f, 0f),
         };
+        JitterPools.Prime(_world, 128);
         for (int i = 0; i < 32; i++) _layerMasks[i] = ~0;
         _events = new PhysicsEvents(this, rt);
         var filter = new PairFilter(this);
@@ -287,6 +289,18 @@ public sealed class PhysicsWorld : ISimulation
     }
 
     // ---------------------------------------------------------------- keeping Jitter in line with the objects
+
+    /// <summary>
+    /// Drops the contacts a body holds now: a collider turned trigger must not stay solid for what already
+    /// touches it until those contacts break by themselves.
+    /// </summary>
+    internal void DropContacts(BodyLink link)
+    {
+        _arbiterScratch.Clear();
+        foreach (var a in link.Body.Contacts) _arbiterScratch.Add(a);
+        for (int i = 0; i < _arbiterScratch.Count; i++) _world.Remove(_arbiterScratch[i]);
+        _arbiterScratch.Clear();
+    }
 
     internal void SyncIfChanged()
     {

@@ -44,4 +44,48 @@ public class AllocationTests
         Assert.True(listener.Calls > 200);
         Assert.Equal(0, allocated);
     }
+
+    private sealed class Entries : Behaviour
+    {
+        public int Enters;
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+    }
+
+    // A gate turned solid and back, again and again, as a race's wrong-way chain does: no allocation,
+    // and it holds or lets through as its flag says at that moment.
+    [Fact]
+    public void AStaticColliderTurnedSolidAndBackAllocatesNothingAndFollowsItsFlag()
+    {
+        var rt = PhysicsScenes.NewRuntime();
+        var gate = rt.CreateObject("Gate");
+        var box = gate.AddComponent<BoxCollider>();
+        box.size = new Vector3(4f, 0.2f, 4f);
+        var entries = gate.AddComponent<Entries>();
+        var ball = PhysicsScenes.DynamicBox(rt, new Vector3(0f, 1f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+        rt.RunFor(1f, 0.01f);
+        Assert.InRange(ball.position.Y, 0.2f, 0.5f);
+
+        long allocated = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            // The first round meets the ball's first trigger pair and contact changes.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++)
+            {
+                box.isTrigger = i % 2 == 0;
+                rt.Simulation!.Simulate(0.01f);
+            }
+            box.isTrigger = false;
+            rt.Simulation!.Simulate(0.01f);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
+
+        rt.RunFor(1f, 0.01f);
+        Assert.InRange(ball.position.Y, 0.2f, 0.5f);
+        box.isTrigger = true;
+        rt.RunFor(1f, 0.01f);
+        Assert.True(ball.position.Y < -1f, $"fell to {ball.position.Y}");
+        Assert.True(entries.Enters > 0);
+    }
 }
