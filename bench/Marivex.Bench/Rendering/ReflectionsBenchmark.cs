@@ -6,11 +6,13 @@ using Pellum.Rendering;
 namespace Marivex.Bench.Rendering;
 
 /// <summary>
-/// The stochastic reflections on a race's first level (reflection mode 2, the autopilot racing):
-/// GPU milliseconds of every profiling sample, frame time and bytes allocated per frame, at 1280x720
+/// The stochastic reflections on a race level (the first unless told) (reflection mode 2, the autopilot racing):
+/// GPU milliseconds of every profiling sample, frame time (medians over the frames) and bytes allocated per frame, at 1280x720
 /// and 1920x1080, with and without each downsample switch. With a folder, also saves the same race
 /// frame in modes 0, 1 and 2 and two debug views. Run under a display:
-/// <c>xvfb-run -a dotnet run -c Release --project bench/Marivex.Bench -- reflections [frames] [screenshot folder]</c>.
+/// <c>xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Marivex.Bench -- reflections [frames] [screenshot folder] [--quick] [level=N]</c>
+/// (xvfb's default screen is 1280x1024, which would clip the larger size; <c>--quick</c> measures
+/// only 1280x720 without downsampling, for trying a change; <c>level=N</c> races on "LevelN" instead of "Level1").
 /// </summary>
 public static class ReflectionsBenchmark
 {
@@ -21,49 +23,66 @@ public static class ReflectionsBenchmark
         StochasticReflectionsRenderer.SampleTemporal, StochasticReflectionsRenderer.SampleBlur, StochasticReflectionsRenderer.SampleCombine,
     };
 
+    private static int s_level;
+
     public static void Run(string[] args)
     {
+        bool quick = args.Contains("--quick");
+        var levelArg = args.FirstOrDefault(a => a.StartsWith("level=", StringComparison.Ordinal));
+        s_level = levelArg is not null && int.TryParse(levelArg[6..], out var n) && n >= 1 ? n - 1 : 0;
+        args = args.Where(a => a != "--quick" && a != levelArg).ToArray();
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 60;
         string? shots = args.Length > 2 ? args[2] : null;
         var rt = GameRuntime.Create(new GameRuntimeOptions { Autopilot = true });
         var win = DesktopWindow.Open(rt, 1280, 720, "Marivex reflections benchmark");
         win.followResolutionRequests = false;
         rt.Application.SetTargetFrameRate(0);
-        Console.WriteLine($"Stochastic reflections on {SceneCatalog.LevelScene(0)}, {frames} frames per case, GL: {GlContext.Gl!.GetStringS(Silk.NET.OpenGL.StringName.Renderer)}");
+        Console.WriteLine($"Stochastic reflections on {SceneCatalog.LevelScene(s_level)}, {frames} frames per case, GL: {GlContext.Gl!.GetStringS(Silk.NET.OpenGL.StringName.Renderer)}");
 
         if (shots is not null) Screenshots(rt, win, shots);
 
         Console.WriteLine("| size | raycast half | resolve half | frame ms | " + string.Join(" | ", Samples.Select(s => s.Replace("Stochastic Reflection", "").Trim() is { Length: > 0 } n ? n : "whole effect")) + " | bytes/frame |");
         Console.WriteLine("|---|---|---|---|" + string.Concat(Samples.Select(_ => "---|")) + "---|");
-        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+        foreach (var (w, h) in quick ? new[] { (1280, 720) } : new[] { (1280, 720), (1920, 1080) })
         {
             win.SetSize(w, h);
             var s = Load(rt, win, mode: 2);
-            foreach (var (ray, resolve) in new[] { (false, false), (true, false), (false, true), (true, true) })
+            foreach (var (ray, resolve) in quick ? new[] { (false, false) } : new[] { (false, false), (true, false), (false, true), (true, true) })
             {
                 s!.raycastDownsample.value = ray;
                 s.resolveDownsample.value = resolve;
                 for (int i = 0; i < 20; i++) Frame(rt, win);
-                var sums = new double[Samples.Length];
+                // Medians, not means: other work on the machine shows up as lone slow frames.
+                var values = new float[Samples.Length][];
+                for (int k = 0; k < Samples.Length; k++) values[k] = new float[frames];
                 var counts = new int[Samples.Length];
+                var frameMs = new double[frames];
                 var profiler = GpuDevice.For(rt)!.Profiler;
-                double ms = 0;
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < frames; i++)
                 {
                     long t0 = Stopwatch.GetTimestamp();
                     Frame(rt, win);
-                    ms += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    frameMs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                     for (int k = 0; k < Samples.Length; k++)
-                        if (profiler.TryGetMilliseconds(Samples[k], out float v)) { sums[k] += v; counts[k]++; }
+                        if (profiler.TryGetMilliseconds(Samples[k], out float v)) values[k][counts[k]++] = v;
                 }
                 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-                var cells = Samples.Select((_, k) => counts[k] == 0 ? "-" : (sums[k] / counts[k]).ToString("0.00"));
-                Console.WriteLine($"| {rt.Screen.width}x{rt.Screen.height} | {(ray ? "yes" : "no")} | {(resolve ? "yes" : "no")} | {ms / frames:0.0} | {string.Join(" | ", cells)} | {bytes / frames} |");
+                double ms = Median(frameMs, frames);
+                var cells = Samples.Select((_, k) => counts[k] == 0 ? "-" : Median(values[k], counts[k]).ToString("0.00"));
+                Console.WriteLine($"| {rt.Screen.width}x{rt.Screen.height} | {(ray ? "yes" : "no")} | {(resolve ? "yes" : "no")} | {ms:0.0} | {string.Join(" | ", cells)} | {bytes / frames} |");
             }
         }
         win.Close();
     }
+
+    private static double Median(double[] v, int n)
+    {
+        var sorted = v.Take(n).Order().ToArray();
+        return n == 0 ? 0 : n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+
+    private static double Median(float[] v, int n) => Median(v.Take(n).Select(x => (double)x).ToArray(), n);
 
     private static void Frame(Runtime rt, DesktopWindow win, float dt = 1f / 60f)
     {
@@ -77,7 +96,7 @@ public static class ReflectionsBenchmark
         var prefs = rt.Service<PrefStore>();
         prefs.SetInt(PrefKeys.Reflection, mode);
         prefs.SetInt(PrefKeys.ShowLocalPosition, PrefKeys.Yes);
-        rt.Scenes.LoadImmediately(SceneCatalog.LevelScene(0));
+        rt.Scenes.LoadImmediately(SceneCatalog.LevelScene(s_level));
         // Through the grid wait and the countdown (real seconds) until the cars are released.
         Frame(rt, win);
         var race = rt.FindObjectOfType<Race_Manager>();

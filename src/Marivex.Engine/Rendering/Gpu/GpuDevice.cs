@@ -79,10 +79,15 @@ public sealed partial class GpuDevice : IDisposable
         if (!Raylib_cs.Raylib.IsWindowReady()) return null;
         device = TryCreate(runtime.Log);
         if (device is null) return null;
-        runtime.SetService(device);
-        var d = device;
-        runtime.BeforeRender += () => d.EndFrame();
+        Attach(runtime, device);
         return device;
+    }
+
+    // Its own method: a lambda in For would make every call allocate the closure, found or not.
+    private static void Attach(Runtime runtime, GpuDevice device)
+    {
+        runtime.SetService(device);
+        runtime.BeforeRender += device.EndFrame;
     }
 
     /// <summary>

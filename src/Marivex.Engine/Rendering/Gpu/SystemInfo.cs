@@ -46,12 +46,19 @@ public sealed class SystemInfo
     public bool supportsImageEffects { get; private init; }
     /// <summary>GPU timestamps for profiling samples.</summary>
     public bool supportsTimerQueries { get; private init; }
+    /// <summary>
+    /// The GL rasterises on the CPU (Mesa's llvmpipe and the like, told from the renderer string).
+    /// Costly effects pick a cheaper way of doing their work there; nothing else changes.
+    /// </summary>
+    public bool isSoftwareRasterizer { get; private init; }
 
     private SystemInfo() { }
 
     /// <summary>A device that answers as given (for tools and tests that decide on capabilities without a GPU).</summary>
-    public static SystemInfo Describe(bool computeShaders, bool motionVectors, CopyTextureSupport copyTextures, bool imageEffects = true) => new()
+    public static SystemInfo Describe(bool computeShaders, bool motionVectors, CopyTextureSupport copyTextures, bool imageEffects = true,
+        bool softwareRasterizer = false) => new()
     {
+        isSoftwareRasterizer = softwareRasterizer,
         graphicsDeviceVersion = "Described",
         supportsComputeShaders = computeShaders,
         supportsMotionVectors = motionVectors,
@@ -86,6 +93,7 @@ public sealed class SystemInfo
                 : CopyTextureSupport.None,
             supportsImageEffects = at33,
             supportsTimerQueries = at33,
+            isSoftwareRasterizer = SoftwareRasterizer.Matches(gl.GetStringS(StringName.Renderer)),
         };
         foreach (var f in GlFormat.All) info._formats[(int)f] = ProbeFormat(gl, GlFormat.Of(f));
         info.supportsMotionVectors = at33 && info._formats[(int)RenderTextureFormat.RGHalf];

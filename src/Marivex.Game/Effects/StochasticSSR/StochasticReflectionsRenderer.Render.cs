@@ -48,6 +48,7 @@ public sealed partial class StochasticReflectionsRenderer
         bool history = _lastCamera == cam && _lastFrame == context.frameCount - 1;
         if (!history && !firstFrame) prevViewProjectionMatrix = cam.worldToCameraMatrix * cam.projectionMatrix;
 
+        tier = ReflectionTier.For(context.systemInfo);
         UpdateParameters(context, sheet!);
         var vp = UpdateMatrices(context, sheet!);
         if (CreateTextures(context)) history = false;
@@ -55,8 +56,8 @@ public sealed partial class StochasticReflectionsRenderer
         _lastFrame = context.frameCount;
 
         // 1. Sizes and per-frame vectors.
-        int rw = s.raycastDownsample.value ? W / 2 : W, rh = s.raycastDownsample.value ? H / 2 : H;
-        int sw = s.resolveDownsample.value ? W / 2 : W, sh = s.resolveDownsample.value ? H / 2 : H;
+        int rw = tier.Trace(s.raycastDownsample.value ? W / 2 : W), rh = tier.Trace(s.raycastDownsample.value ? H / 2 : H);
+        int sw = tier.Resolve(s.resolveDownsample.value ? W / 2 : W), sh = tier.Resolve(s.resolveDownsample.value ? H / 2 : H);
         cmd.SetComputeVectorParam(cs, ComputeUniforms.ProjectionParams, CalculateProjectionParams(cam));
         cmd.SetComputeVectorParam(cs, ComputeUniforms.ZBufferParams, CalculateZBufferParams(cam, context.systemInfo.usesReversedZBuffer));
         cmd.SetComputeVectorParam(cs, ComputeUniforms.ScreenSize, new Vector4(W, H, 1f / W, 1f / H));
@@ -65,6 +66,8 @@ public sealed partial class StochasticReflectionsRenderer
         var offset = GenerateRandomOffset();
         cmd.SetComputeVectorParam(cs, ComputeUniforms.JitterSizeAndOffset,
             new Vector4((float)W / noise!.width, (float)H / noise.height, offset.X, offset.Y));
+        cmd.SetComputeIntParam(cs, MarchLevel, tier.marchLevel);
+        cmd.SetComputeIntParam(cs, RefineSteps, tier.refineSteps);
 
         // 2. Cost map.
         cmd.BeginSample(SampleCostMap);

@@ -41,6 +41,13 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
     internal int[]? depthIds;
     internal int m_SampleIndex;
 
+    /// <summary>The device's quality tier, taken from the context at the start of every frame.</summary>
+    internal ReflectionTier tier = ReflectionTier.Full;
+
+    // Values of the ray cast beyond the settings: the depth level the rays march on and the bisection steps that find the surface.
+    internal static readonly int MarchLevel = ShaderIds.PropertyToID("MarchLevel");
+    internal static readonly int RefineSteps = ShaderIds.PropertyToID("RefineSteps");
+
     public override DepthTextureMode GetCameraFlags() => DepthTextureMode.Depth | DepthTextureMode.MotionVectors;
 
     public override void Init()
@@ -85,7 +92,7 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
         cmd.SetComputeTextureParam(cs, resolveKernel, ComputeUniforms.Noise, noise);
         cmd.SetComputeVectorParam(cs, ComputeUniforms.NoiseSize, new Vector4(noise!.width, noise.height, 1f / noise.width, 1f / noise.height));
         cmd.SetComputeFloatParam(cs, ComputeUniforms.SmoothnessRange, s.smoothnessRange.value);
-        cmd.SetComputeIntParam(cs, ComputeUniforms.NumSteps, s.rayDistance.value);
+        cmd.SetComputeIntParam(cs, ComputeUniforms.NumSteps, tier.Steps(s.rayDistance.value));
         cmd.SetComputeFloatParam(cs, ComputeUniforms.Thickness, s.thickness.value);
         cmd.SetComputeFloatParam(cs, ComputeUniforms.BDRFBias, s.BRDFBias.value);
         cmd.SetComputeFloatParam(cs, ComputeUniforms.EdgeFactor, s.screenFadeSize.value);
@@ -158,13 +165,14 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
             mainBuffer = new RenderTexture(new RenderTextureDescriptor(w, h, RenderTextureFormat.DefaultHDR) { useMipMap = true, autoGenerateMips = false })
             {
                 name = "SSR main buffer",
-                filterMode = FilterMode.Trilinear,
             };
             mainBuffer.Create(device);
             remade = true;
         }
-        int rw = settings.resolveDownsample.value ? w / 2 : w;
-        int rh = settings.resolveDownsample.value ? h / 2 : h;
+        // One level at a time on a software rasteriser (see ReflectionTier), blended between two on a GPU.
+        mainBuffer.filterMode = tier.blendColorLevels ? FilterMode.Trilinear : FilterMode.Bilinear;
+        int rw = tier.Resolve(settings.resolveDownsample.value ? w / 2 : w);
+        int rh = tier.Resolve(settings.resolveDownsample.value ? h / 2 : h);
         if (temporalBuffer is null || temporalBuffer.width != rw || temporalBuffer.height != rh)
         {
             temporalBuffer?.Release();

@@ -118,6 +118,43 @@ public class StochasticRendererTests
         Assert.Equal(new[] { (40, 23, 1) }, Dispatches(g, odd.Renderer.blurShader, 1));
     }
 
+    [Theory]
+    [InlineData(false, false, 640, 360, 640, 360)]
+    [InlineData(true, false, 320, 180, 640, 360)]
+    [InlineData(false, true, 640, 360, 320, 180)]
+    [InlineData(true, true, 320, 180, 320, 180)]
+    public void SoftwareRasterizerTracesAndResolvesAtHalfTheSizeTheSettingsGive(bool ray, bool resolve, int rw, int rh, int sw, int sh)
+    {
+        var rig = new RecordingRig(1280, 720);
+        rig.Context.systemInfo = SystemInfo.Describe(true, true, CopyTextureSupport.Basic, softwareRasterizer: true);
+        rig.Settings.raycastDownsample.value = ray;
+        rig.Settings.resolveDownsample.value = resolve;
+        var f = rig.Frame();
+        var cs = rig.Renderer.computeShader;
+        Assert.Equal((rw, rh), (Temporary(f, "_RayCast").width, Temporary(f, "_RayCast").height));
+        Assert.Equal((rw, rh), (Temporary(f, "_RayCastMask").width, Temporary(f, "_RayCastMask").height));
+        Assert.Equal(new Vector4(rw, rh, 1f / rw, 1f / rh), LastValue(f, cs, "RayCastSize").vectorValue);
+        Assert.Equal(new[] { ((rw + 15) / 16, (rh + 15) / 16, 1) }, Dispatches(f, cs, rig.Renderer.raycastKernel));
+        Assert.Equal((sw, sh), (Temporary(f, "ResolveResult").width, Temporary(f, "ResolveResult").height));
+        Assert.Equal((sw, sh), (rig.Renderer.temporalBuffer!.width, rig.Renderer.temporalBuffer.height));
+        Assert.Equal(new Vector4(sw, sh, 1f / sw, 1f / sh), LastValue(f, cs, "ResolveSize").vectorValue);
+        // Fewer, coarser steps; the full-size targets, the pyramids and the samples stay as they are.
+        Assert.Equal(16, LastValue(f, cs, "NumSteps").intValue);
+        Assert.Equal((1280, 720), (Temporary(f, "CostMap").width, Temporary(f, "CostMap").height));
+        Assert.Equal((1280, 720), (rig.Renderer.mainBuffer!.width, rig.Renderer.mainBuffer.height));
+        Assert.Equal(7, Dispatches(f, rig.Renderer.depthPyramidShader, 0).Count);
+    }
+
+    [Fact]
+    public void GpuTakesTheStepCountFromTheSettings()
+    {
+        var rig = new RecordingRig(1280, 720);
+        rig.Settings.rayDistance.value = 70;
+        var f = rig.Frame();
+        Assert.Equal(70, LastValue(f, rig.Renderer.computeShader, "NumSteps").intValue);
+        Assert.Equal((1280, 720), (Temporary(f, "_RayCast").width, Temporary(f, "_RayCast").height));
+    }
+
     [Fact]
     public void FirstFrameJitterAndMatrices()
     {

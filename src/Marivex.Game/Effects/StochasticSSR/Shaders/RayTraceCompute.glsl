@@ -32,6 +32,8 @@ uniform float TResponseMin;
 uniform float TResponseMax;
 uniform vec4 ProjectionParams;
 uniform int Normalization;
+uniform int MarchLevel;   // the depth level the rays march on
+uniform int RefineSteps;  // bisection steps that find the surface on the full-size level
 
 const float PI = 3.14159265;
 
@@ -49,17 +51,22 @@ vec3 project(vec3 p)
     return vec3(c.xy / c.w * 0.5 + 0.5, -p.z);
 }
 
-float linearDepth(vec2 uv, float lod) { return textureLod(MinDepth, uv, lod).r; }
+// Every read below is a texelFetch at a level chosen up front: on a CPU rasteriser a filtered read
+// with a per-pixel level costs several times a plain fetch, and a GPU loses nothing by it.
+ivec2 texelOf(vec2 uv, ivec2 size) { return clamp(ivec2(uv * vec2(size)), ivec2(0), size - 1); }
+ivec2 screenTexel(vec2 uv) { return texelOf(uv, ivec2(ScreenSize.xy)); }
+
+float linearDepth(vec2 uv) { return texelFetch(MinDepth, screenTexel(uv), 0).r; }
 
 vec3 viewNormal(vec2 uv)
 {
-    vec3 n = textureLod(CameraGBufferTexture2, uv, 0.0).xyz * 2.0 - 1.0;
+    vec3 n = texelFetch(CameraGBufferTexture2, screenTexel(uv), 0).xyz * 2.0 - 1.0;
     return normalize(mat3(WorldToCameraMatrix) * n);
 }
 
 float roughnessAt(vec2 uv)
 {
-    float smoothness = textureLod(CameraGBufferTexture1, uv, 0.0).a;
+    float smoothness = texelFetch(CameraGBufferTexture1, screenTexel(uv), 0).a;
     return clamp(1.0 - smoothness * SmoothnessRange, 0.02, 1.0);
 }
 
@@ -76,7 +83,13 @@ float smithVisibility(float nl, float nv, float a)
     return 0.25 / ((nl * (1.0 - k) + k) * (nv * (1.0 - k) + k));
 }
 
-vec4 blueNoise(vec2 uv) { return textureLod(Noise, uv * JitterSizeAndOffset.xy + JitterSizeAndOffset.zw, 0.0); }
+// The blue noise tiles the screen one texel per screen pixel, moved by this frame's jitter.
+vec4 blueNoise(vec2 uv)
+{
+    ivec2 size = ivec2(NoiseSize.xy);
+    ivec2 t = screenTexel(uv) + ivec2(JitterSizeAndOffset.zw * NoiseSize.xy);
+    return texelFetch(Noise, t % size, 0);
+}
 
 #ifdef KERNEL_CSRaycast
 uniform sampler2D CostMap;
@@ -88,13 +101,13 @@ void main()
     ivec2 p = ivec2(gl_GlobalInvocationID.xy);
     if (p.x >= int(RayCastSize.x) || p.y >= int(RayCastSize.y)) return;
     vec2 uv = (vec2(p) + 0.5) * RayCastSize.zw;
-    if (textureLod(CostMap, uv, 0.0).r < 0.01)
+    if (texelFetch(CostMap, texelOf(uv, textureSize(CostMap, 0)), 0).r < 0.01)
     {
         imageStore(RaycastResult, p, vec4(0.0));
         imageStore(MaskResult, p, vec4(0.0));
         return;
     }
-    float depth = linearDepth(uv, 0.0);
+    float depth = linearDepth(uv);
     vec3 P = viewPosition(uv, depth);
     vec3 N = viewNormal(uv);
     vec3 V = normalize(-P);
@@ -128,36 +141,41 @@ void main()
     if (dUv.x > 1e-6) tMax = min(tMax, (1.0 - s0.x) / dUv.x); else if (dUv.x < -1e-6) tMax = min(tMax, -s0.x / dUv.x);
     if (dUv.y > 1e-6) tMax = min(tMax, (1.0 - s0.y) / dUv.y); else if (dUv.y < -1e-6) tMax = min(tMax, -s0.y / dUv.y);
     float iz0 = 1.0 / s0.z, iz1 = 1.0 / s1.z;
-    // No more steps than the ray crosses texels of the level it marches on (a short ray needs few).
-    float lengthPx = length(dUv * tMax * RayCastSize.xy);
-    int steps = clamp(int(lengthPx / 3.0), 4, max(NumSteps, 4));
-    // March on the half-size level of the pyramid (nearest depths, so nothing thin is skipped),
-    // steps bunched near the start where contact reflections need them; confirm on full size.
+    // March on a coarse level of the pyramid (nearest depths, so nothing thin is skipped), no more
+    // steps than the ray crosses its texels, bunched near the start where contact reflections need
+    // them; confirm on full size.
+    ivec2 marchSize = textureSize(MinDepth, MarchLevel);
+    ivec2 fullSize = ivec2(ScreenSize.xy);
+    float lengthPx = length(dUv * tMax * vec2(marchSize));
+    int steps = clamp(int(lengthPx / 1.5), 4, max(NumSteps, 4));
     float jitter = rnd.z;
     float tPrev = 0.0;
     bool hit = false;
     vec2 hitUv = vec2(0.0);
     float hitT = 0.0;
+    float far = ProjectionParams.z * 0.999;
     for (int i = 1; i <= steps; i++)
     {
         float f = (float(i) - 1.0 + jitter) / float(steps);
         float t = tMax * f * f;
         vec2 q = s0.xy + dUv * t;
         float rayZ = 1.0 / mix(iz0, iz1, t);
-        float sceneZ = linearDepth(q, 1.0);
-        if (rayZ > sceneZ && sceneZ < ProjectionParams.z * 0.999)
+        float sceneZ = texelFetch(MinDepth, texelOf(q, marchSize), MarchLevel).r;
+        // The coarse level keeps the nearest depth of its texels, so a ray can seem behind the
+        // surface it just left; only a ray behind the full-size depth as well has crossed something.
+        if (rayZ > sceneZ && sceneZ < far && rayZ > texelFetch(MinDepth, texelOf(q, fullSize), 0).r)
         {
             // Bisect back to the surface on full size and accept it when the ray passed close behind it.
             float lo = tPrev, hi = t;
-            for (int k = 0; k < 5; k++)
+            for (int k = 0; k < RefineSteps; k++)
             {
                 float m = (lo + hi) * 0.5;
                 vec2 qm = s0.xy + dUv * m;
-                if (1.0 / mix(iz0, iz1, m) > linearDepth(qm, 0.0)) hi = m; else lo = m;
+                if (1.0 / mix(iz0, iz1, m) > texelFetch(MinDepth, texelOf(qm, fullSize), 0).r) hi = m; else lo = m;
             }
             vec2 qh = s0.xy + dUv * hi;
             float z = 1.0 / mix(iz0, iz1, hi);
-            if (z - linearDepth(qh, 0.0) < Thickness * (1.0 + z * 0.05)) { hit = true; hitUv = qh; hitT = hi; break; }
+            if (z - linearDepth(qh) < Thickness * (1.0 + z * 0.05)) { hit = true; hitUv = qh; hitT = hi; break; }
             // Passed behind something thin on the coarse level only: go on marching.
         }
         tPrev = t;
@@ -173,7 +191,7 @@ void main()
         // A surface facing along the ray (its back, or the ray's own floor at a grazing angle) is not what is mirrored.
         mask *= clamp(1.0 - max(dot(hn, R), 0.0) * 10.0, 0.0, 1.0);
     }
-    imageStore(RaycastResult, p, vec4(hitUv, linearDepth(hitUv, 0.0), pdf));
+    imageStore(RaycastResult, p, vec4(hitUv, linearDepth(hitUv), pdf));
     imageStore(MaskResult, p, vec4(mask));
 }
 #endif
@@ -193,8 +211,8 @@ void main()
     ivec2 p = ivec2(gl_GlobalInvocationID.xy);
     if (p.x >= int(ResolveSize.x) || p.y >= int(ResolveSize.y)) return;
     vec2 uv = (vec2(p) + 0.5) * ResolveSize.zw;
-    if (textureLod(CostMap, uv, 0.0).r < 0.01) { imageStore(ResolveResult, p, vec4(0.0)); return; }
-    float depth = linearDepth(uv, 0.0);
+    if (texelFetch(CostMap, texelOf(uv, textureSize(CostMap, 0)), 0).r < 0.01) { imageStore(ResolveResult, p, vec4(0.0)); return; }
+    float depth = linearDepth(uv);
     vec3 P = viewPosition(uv, depth);
     vec3 N = viewNormal(uv);
     vec3 V = normalize(-P);
@@ -209,11 +227,12 @@ void main()
     turn /= len;
     vec3 sum = vec3(0.0);
     float weights = 0.0, maskSum = 0.0;
+    ivec2 raySize = ivec2(RayCastSize.xy);
     for (int i = 0; i < 4; i++)
     {
-        vec2 suv = uv + turn * Offsets[i] * RayCastSize.zw;
-        vec4 ray = textureLod(RaycastInput, suv, 0.0);
-        float m = textureLod(MaskInput, suv, 0.0).r;
+        ivec2 st = texelOf(uv + turn * Offsets[i] * RayCastSize.zw, raySize);
+        vec4 ray = texelFetch(RaycastInput, st, 0);
+        float m = texelFetch(MaskInput, st, 0).r;
         float w = 1.0;
         vec3 c = vec3(0.0);
         if (m > 0.0)
@@ -273,7 +292,7 @@ void main()
     lo = max(lo, mean - sigma * 1.25);
     hi = min(hi, mean + sigma * 1.25);
 
-    vec2 motion = textureLod(CameraMotionVectorsTexture, uv, 0.0).xy;
+    vec2 motion = texelFetch(CameraMotionVectorsTexture, screenTexel(uv), 0).xy;
     vec2 prevUv = uv - motion;
     vec4 history = textureLod(PreviousTemporalInput, prevUv, 0.0);
     history = clamp(history, lo, hi);

@@ -76,10 +76,17 @@ void main()
         fragColor = (_DebugPass == 0 || _DebugPass == 5) ? src : vec4(0.0, 0.0, 0.0, 1.0);
         return;
     }
-    Surface s = surfaceAt(uv, d);
-    vec3 cubemap = cubemapOf(s);
     vec4 refl = texture(_ReflectionBuffer, uv);
     float mask = maskAt(uv);
+    // Nothing traced here (most of the picture: dull surfaces, rays that missed): the regular image
+    // as it is, without paying for the G-buffer and the sky reflection.
+    if (mask <= 0.0 && (_DebugPass == 0 || _DebugPass == 1 || _DebugPass == 4))
+    {
+        fragColor = _DebugPass == 0 ? src : vec4(0.0, 0.0, 0.0, src.a);
+        return;
+    }
+    Surface s = surfaceAt(uv, d);
+    vec3 cubemap = cubemapOf(s);
     float nv = clamp(dot(s.n, s.v), 0.0, 1.0);
     vec3 f = _UseFresnel == 1 ? reflectionFresnel(s.spec, s.smoothness, nv) : s.spec * s.smoothness;
     vec3 traced = refl.rgb * f * s.occlusion * s.fog;
