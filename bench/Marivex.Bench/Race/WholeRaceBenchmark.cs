@@ -10,7 +10,8 @@ namespace Marivex.Bench.Race;
 /// Whole races headless through the real frame loop, nobody at the wheel: grid, countdown, three laps,
 /// until every car has finished. Reports game seconds per wall second including the runtime's and the
 /// scene's start-up, the managed heap and the process's peak memory, and what one steady game second
-/// allocates mid-race. Run: <c>dotnet run -c Release --project bench/Marivex.Bench -- race [cars ...] [level=N]</c>.
+/// allocates mid-race. Run: <c>dotnet run -c Release --project bench/Marivex.Bench -- race [cars ...] [level=N] [results]</c>;
+/// "results" also prints every car's finishing time to the last bit, for comparing runs (races are repeatable).
 /// </summary>
 public static class WholeRaceBenchmark
 {
@@ -20,16 +21,17 @@ public static class WholeRaceBenchmark
         var levels = Enumerable.Range(0, TrackCatalog.Levels.Count).ToArray();
         var only = args.Skip(1).FirstOrDefault(a => a.StartsWith("level="));
         if (only is not null) levels = new[] { int.Parse(only["level=".Length..]) };
-        var counts = args.Skip(1).Where(a => !a.StartsWith("level=")).Select(int.Parse).DefaultIfEmpty(6).ToArray();
+        bool results = args.Skip(1).Contains("results");
+        var counts = args.Skip(1).Where(a => !a.StartsWith("level=") && a != "results").Select(int.Parse).DefaultIfEmpty(6).ToArray();
         // The x-real figures: game seconds over wall seconds, and over this process's CPU seconds (the
         // steadier figure on a shared machine; the race runs on one thread).
         Console.WriteLine("track              cars  race s   wall s  x real   cpu s  x cpu  start s  alloc/s  heap MB  peak MB  finished");
         foreach (int cars in counts)
             foreach (int level in levels)
-                One(level, cars);
+                One(level, cars, results);
     }
 
-    private static void One(int level, int cars)
+    private static void One(int level, int cars, bool results)
     {
         GC.Collect();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
@@ -64,6 +66,8 @@ public static class WholeRaceBenchmark
         double game = frames * dt;
         double heap = GC.GetTotalMemory(false) / 1048576.0;
         double peak = Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
+        if (results)
+            Console.WriteLine("  finish (car:s) " + string.Join(" ", result.Finished.Select(e => $"{e.RacerID}:{e.Time:R}")));
         Console.WriteLine($"{TrackCatalog.Levels[level].Name,-18} {cars,4} {game,7:0.0} {seconds,8:0.00} {game / seconds,7:0} {cpu,7:0.00} {game / cpu,6:0} {startUp,8:0.00} {steadyBytes,8} {heap,8:0} {peak,8:0}  {result.Finished.Count}/{cars}");
     }
 }

@@ -21,6 +21,13 @@ internal sealed class BodyLink
     public readonly List<WheelCollider> Wheels = new();
     private readonly List<(RigidBodyShape Shape, Collider Collider)> _parts = new();
 
+    /// <summary>The shapes with the collider each stands for, in the body's order.</summary>
+    public IReadOnlyList<(RigidBodyShape Shape, Collider Collider)> Parts => _parts;
+    /// <summary>Bumped whenever the shapes are made again.</summary>
+    public int ShapeVersion;
+    /// <summary>A static body's ray-cast tree, kept until its shapes change.</summary>
+    public RayCaster.StaticEntry? RayEntry;
+
     public bool ShapesDirty = true;
     /// <summary>The surface of a body without a solid collider to take it from.</summary>
     public const float DefaultFriction = 0.6f;
@@ -102,6 +109,7 @@ internal sealed class BodyLink
     public void RebuildShapes(List<RigidBodyShape> scratch)
     {
         ShapesDirty = false;
+        ShapeVersion++;
         var origin = IsStatic ? ShapeUtil.V(Body.Position) : OriginPosition();
         var rotation = Rotation;
         if (Body.Shapes.Count > 0) Body.ClearShapes(MassInertiaUpdateMode.Preserve);
@@ -144,10 +152,7 @@ internal sealed class BodyLink
             ApplyMass();
             Teleport(origin, rotation);
         }
-        else
-        {
-            Body.Position = ShapeUtil.J(origin);
-        }
+        // A static body keeps its place: setting it again would take every shape out of Jitter's tree and back.
     }
 
     private void AddShapesOf(Collider c, List<RigidBodyShape> scratch, ref float friction, ref float bounce)

@@ -26,6 +26,8 @@ public sealed class PhysicsWorld : ISimulation
     private readonly HashSet<long> _ignoredPairs = new();
     private readonly int[] _layerMasks = new int[32];
     private readonly PhysicsEvents _events;
+    private readonly RayCaster _rays;
+    private readonly PairTableTrim _pairTrim;
     private bool _topologyDirty;
     private int _nextColliderId = 1;
     private int _nextLinkIndex;
@@ -55,6 +57,8 @@ public sealed class PhysicsWorld : ISimulation
         JitterPools.Prime(_world, 128);
         for (int i = 0; i < 32; i++) _layerMasks[i] = ~0;
         _events = new PhysicsEvents(this, rt);
+        _rays = new RayCaster(this);
+        _pairTrim = new PairTableTrim(_world.DynamicTree);
         var filter = new PairFilter(this);
         _world.BroadPhaseFilter = filter;
         // Two pieces of static geometry never touch. A static collider's shapes enter the tree while its body
@@ -136,6 +140,9 @@ public sealed class PhysicsWorld : ISimulation
     }
 
     internal static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>True when the two colliders were told to pass through each other.</summary>
+    internal bool IgnoresPair(Collider a, Collider b) => _ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(a.Id, b.Id));
 
     internal bool ShouldCollide(Collider a, Collider b)
     {
@@ -219,6 +226,7 @@ public sealed class PhysicsWorld : ISimulation
         {
             _statics.Remove(link);
             _world.Remove(link.Body);
+            _rays.StaticsChanged();
             return;
         }
         link.Colliders.Remove(c);
@@ -259,6 +267,7 @@ public sealed class PhysicsWorld : ISimulation
         slink.RebuildShapes(_shapeScratch);
         body.MotionType = MotionType.Static;
         _statics.Add(slink);
+        _rays.StaticsChanged();
     }
 
     /// <summary>Pose of the collider relative to its owner's transform; a static collider is its own frame.</summary>
@@ -351,6 +360,7 @@ public sealed class PhysicsWorld : ISimulation
                 {
                     link.Body.Position = ShapeUtil.J(c.transform.position);
                     link.Body.Orientation = ShapeUtil.J(c.transform.rotation);
+                    _rays.StaticsChanged();
                     if (Vector3.DistanceSquared(before, c.Scale) > 1e-10f) link.ShapesDirty = true;
                 }
                 else if (changed && c.HasShape) link.ShapesDirty = true;
@@ -366,7 +376,7 @@ public sealed class PhysicsWorld : ISimulation
             else if (l.MassDirty) l.ApplyMass();
         }
         for (int i = 0; i < _statics.Count; i++)
-            if (_statics[i].ShapesDirty) _statics[i].RebuildShapes(_shapeScratch);
+            if (_statics[i].ShapesDirty) { _statics[i].RebuildShapes(_shapeScratch); _rays.StaticsChanged(); }
     }
 
     // ---------------------------------------------------------------- stepping
@@ -390,6 +400,8 @@ public sealed class PhysicsWorld : ISimulation
         }
         _inWheelStep = false;
 
+        PairShortcuts.PrepareThread();
+        _pairTrim.Apply();
         _world.Step(dt, false);
 
         for (int i = 0; i < _links.Count; i++) AfterStep(_links[i], dt);
@@ -554,6 +566,22 @@ public sealed class PhysicsWorld : ISimulation
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
         // The wheels cast from inside the step, where nothing has moved since the step's own sync.
         if (!_inWheelStep) Sync();
+        var caster2 = caster is not null && caster.Id != 0 && _ignoredPairs.Count > 0 ? caster : null;
+        if (!_rays.Cast(_statics, _links, ShapeUtil.J(origin), ShapeUtil.J(dir), max, layerMask, hitTriggers, ignoreBody, caster2,
+                out var c, out JVector normal, out float lambda)) return false;
+        hit.collider = c!;
+        hit.distance = lambda;
+        hit.point = origin + dir * lambda;
+        hit.normal = ShapeUtil.V(normal);
+        return true;
+    }
+
+    /// <summary>The same query through Jitter's own tree, which holds every shape: what <see cref="RayCaster"/> must agree with (tests).</summary>
+    internal bool CastRayThroughTree(Vector3 origin, Vector3 dir, float max, int layerMask, bool hitTriggers,
+        Jitter2.Dynamics.RigidBody? ignoreBody, out RaycastHit hit, Collider? caster = null)
+    {
+        hit = default;
+        Sync();
         _qMask = layerMask;
         _qTriggers = hitTriggers;
         _qIgnoreBody = ignoreBody;
@@ -570,6 +598,16 @@ public sealed class PhysicsWorld : ISimulation
         hit.point = origin + dir * lambda;
         hit.normal = ShapeUtil.V(normal);
         return true;
+    }
+
+    /// <summary>One ray both ways, this world's casts and Jitter's tree, for tests on real scenes (reached by reflection from the content tests).</summary>
+    internal (bool Hit, RaycastHit Info, bool TreeHit, RaycastHit TreeInfo) CompareWithTree(Vector3 origin, Vector3 direction, float maxDistance,
+        int layerMask, bool hitTriggers, Rigidbody? ignore)
+    {
+        var body = ignore?.Link?.Body;
+        bool hit = CastRay(origin, direction, maxDistance, layerMask, hitTriggers, body, out var a);
+        bool tree = CastRayThroughTree(origin, direction / direction.Length(), maxDistance, layerMask, hitTriggers, body, out var b);
+        return (hit, a, tree, b);
     }
 
     private bool RayPre(IDynamicTreeProxy proxy)
@@ -599,7 +637,17 @@ public sealed class PhysicsWorld : ISimulation
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
             var ca = ColliderOf(a); var cb = ColliderOf(b);
             if (ca is null || cb is null) return true;
-            return _w.ShouldCollide(ca, cb);
+            if (!_w.ShouldCollide(ca, cb)) return false;
+            // Sweeps of fast bodies ask this too: those pairs take Jitter's whole path.
+            if (a.RigidBody.EnableCcd || b.RigidBody.EnableCcd) return true;
+            // Called once per pair and step, before Jitter's collision test: a trigger's overlap and a
+            // pair plainly apart are settled here, at a fraction of the cost.
+            if (ca.isTrigger || cb.isTrigger)
+            {
+                if (PairShortcuts.TriggerOverlap(a, b)) _w.RecordTrigger(ca, cb);
+                return false;
+            }
+            return !PairShortcuts.ClearlyApart(a, b);
         }
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Marivex.Engine;
+
+/// <summary>
+/// Cheaper answers for the pairs Jitter would otherwise run its full collision test on every step, each
+/// giving the same outcome: a trigger only needs to know whether it overlaps (not how deep, which is
+/// Jitter's most expensive refinement), and a box plainly clear of a triangle (a car above the road) has
+/// no contact to find.
+/// </summary>
+internal static class PairShortcuts
+{
+    /// <summary>Boxes and triangles further apart than this are left out; Jitter finds no contact that far away.</summary>
+    private const float ClearGap = 0.02f;
+
+    [ThreadStatic] private static bool t_solverReady;
+    private static readonly BoxShape WarmA = new(1f), WarmB = new(1f);
+
+    /// <summary>
+    /// Jitter's collision solver (one per thread) makes its depth buffers the first time it measures a deep
+    /// overlap. With the shortcuts that may be far into a race: run it once on the stepping thread first.
+    /// </summary>
+    public static void PrepareThread()
+    {
+        if (t_solverReady) return;
+        t_solverReady = true;
+        NarrowPhase.MprEpa(WarmA, WarmB, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.5f, 0.1f, 0.05f),
+            out _, out _, out _, out _);
+    }
+
+    /// <summary>
+    /// Whether Jitter's step would find the two shapes overlapping: the same test on the same numbers in
+    /// the same order, minus the depth refinement a trigger has no use for (an overlap that deep always
+    /// ends with a depth of zero or more).
+    /// </summary>
+    public static bool TriggerOverlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        if (b.ShapeId < a.ShapeId) (a, b) = (b, a);
+        var ba = a.RigidBody; var bb = b.RigidBody;
+        if (ba is null || bb is null) return false;
+        ref var da = ref ba.Data;
+        ref var db = ref bb.Data;
+        if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return false;
+        if (!NarrowPhase.MprEpa(in a, in b, in da.Orientation, in db.Orientation, in da.Position, in db.Position,
+                out _, out _, out _, out float penetration, float.PositiveInfinity)) return false;
+        if (penetration >= 0f) return true;
+        // A shallow result below zero: ask again exactly as the step would.
+        return NarrowPhase.MprEpa(in a, in b, in da.Orientation, in db.Orientation, in da.Position, in db.Position,
+            out _, out _, out _, out penetration) && penetration >= 0f;
+    }
+
+    /// <summary>True when a box and a triangle are clearly apart (along the triangle's normal or one of the box's axes).</summary>
+    public static bool ClearlyApart(RigidBodyShape a, RigidBodyShape b)
+    {
+        if (a is TriangleShape ta) return BoxClear(b, ta);
+        if (b is TriangleShape tb) return BoxClear(a, tb);
+        return false;
+    }
+
+    private static bool BoxClear(RigidBodyShape boxShape, TriangleShape tri)
+    {
+        if (!Box(boxShape, out var center, out var ax, out var ay, out var az, out var half)) return false;
+        tri.GetWorldVertices(out var ja, out var jb, out var jc);
+        var a = ShapeUtil.V(ja) - center; var b = ShapeUtil.V(jb) - center; var c = ShapeUtil.V(jc) - center;
+
+        // The triangle's plane.
+        var n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        if (len > 1e-12f)
+        {
+            n /= len;
+            float r = half.X * MathF.Abs(Vector3.Dot(ax, n)) + half.Y * MathF.Abs(Vector3.Dot(ay, n)) + half.Z * MathF.Abs(Vector3.Dot(az, n));
+            if (MathF.Abs(Vector3.Dot(n, a)) > r + ClearGap) return true;
+        }
+        // The box's faces.
+        return Outside(ax, half.X, a, b, c) || Outside(ay, half.Y, a, b, c) || Outside(az, half.Z, a, b, c);
+    }
+
+    private static bool Outside(Vector3 axis, float half, Vector3 a, Vector3 b, Vector3 c)
+    {
+        float pa = Vector3.Dot(axis, a), pb = Vector3.Dot(axis, b), pc = Vector3.Dot(axis, c);
+        float lo = MathF.Min(pa, MathF.Min(pb, pc)), hi = MathF.Max(pa, MathF.Max(pb, pc));
+        return lo > half + ClearGap || hi < -half - ClearGap;
+    }
+
+    /// <summary>A box shape (bare or moved within its body) in world terms: centre, unit axes, half extents.</summary>
+    private static bool Box(RigidBodyShape shape, out Vector3 center, out Vector3 ax, out Vector3 ay, out Vector3 az, out Vector3 half)
+    {
+        center = ax = ay = az = half = default;
+        var body = shape.RigidBody;
+        if (body is null) return false;
+        JVector offset = JVector.Zero;
+        JMatrix m = JMatrix.Identity;
+        BoxShape? box = shape as BoxShape;
+        if (box is null)
+        {
+            if (shape is not TransformedShape { OriginalShape: BoxShape inner } ts) return false;
+            box = inner;
+            offset = ts.Translation;
+            m = ts.Transformation;
+        }
+        ref var data = ref body.Data;
+        var q = ShapeUtil.Q(data.Orientation);
+        center = ShapeUtil.V(data.Position) + Vector3.Transform(ShapeUtil.V(offset), q);
+        // Columns of the shape's matrix, then the body's turn.
+        ax = Vector3.Transform(new Vector3(m.M11, m.M21, m.M31), q);
+        ay = Vector3.Transform(new Vector3(m.M12, m.M22, m.M32), q);
+        az = Vector3.Transform(new Vector3(m.M13, m.M23, m.M33), q);
+        half = ShapeUtil.V(box.Size) * 0.5f;
+        // A shape matrix with scale or shear is not a plain box turn: leave it to Jitter.
+        const float tol = 1e-3f;
+        return MathF.Abs(ax.LengthSquared() - 1f) < tol && MathF.Abs(ay.LengthSquared() - 1f) < tol && MathF.Abs(az.LengthSquared() - 1f) < tol
+               && MathF.Abs(Vector3.Dot(ax, ay)) < tol && MathF.Abs(Vector3.Dot(ay, az)) < tol && MathF.Abs(Vector3.Dot(ax, az)) < tol;
+    }
+}
