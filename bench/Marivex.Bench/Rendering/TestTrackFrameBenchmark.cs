@@ -11,7 +11,9 @@ namespace Marivex.Bench.Rendering;
 /// <c>xvfb-run -a dotnet run -c Release --project bench/Marivex.Bench -- testtrack [frames] [WxH ...]</c>,
 /// e.g. <c>-- testtrack 300 1280x720 1920x1080</c>; <c>still</c> leaves the car on the grid, the same
 /// picture every frame, for comparing changes on a busy machine; <c>msaa</c> multisamples even on a
-/// software rasteriser and <c>whole</c> draws every mesh whole at any distance, to see what those save. The software rasteriser's threads count in the
+/// software rasteriser and <c>whole</c> draws every mesh whole at any distance, to see what those save; <c>passes</c> adds a table of
+/// milliseconds per pass (each pass waits for the GL, so the frames themselves run a little slower); <c>shots=DIR</c> saves the
+/// last frame of each case as a PNG there; <c>forward</c> or <c>deferred</c> measures that path alone. The software rasteriser's threads count in the
 /// CPU column, the work a frame costs whatever else the machine is doing.
 /// </summary>
 public static class TestTrackFrameBenchmark
@@ -20,13 +22,19 @@ public static class TestTrackFrameBenchmark
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 300;
         var sizes = new List<(int W, int H)>();
-        bool still = false, msaa = false, whole = false;
+        bool still = false, msaa = false, whole = false, passes = false;
         string scene = TestTrackScene.Name;
+        string? shots = null;
+        var paths = new[] { RenderingPath.Forward, RenderingPath.DeferredShading };
         for (int i = 2; i < args.Length; i++)
         {
             if (args[i] == "still") { still = true; continue; }
             if (args[i] == "msaa") { msaa = true; continue; }
             if (args[i] == "whole") { whole = true; continue; }
+            if (args[i] == "passes") { passes = true; continue; }
+            if (args[i] == "forward") { paths = new[] { RenderingPath.Forward }; continue; }
+            if (args[i] == "deferred") { paths = new[] { RenderingPath.DeferredShading }; continue; }
+            if (args[i].StartsWith("shots=", StringComparison.Ordinal)) { shots = args[i]["shots=".Length..]; continue; }
             if (args[i].StartsWith("scene=", StringComparison.Ordinal)) { scene = args[i]["scene=".Length..]; continue; }
             var parts = args[i].Split('x');
             if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h)) sizes.Add((w, h));
@@ -46,23 +54,30 @@ public static class TestTrackFrameBenchmark
         Console.WriteLine($"{scene}, {frames} frames per case, GL: {GlContext.Gl!.GetStringS(Silk.NET.OpenGL.StringName.Renderer)}");
         Console.WriteLine("| size | path | frame ms (mean) | frame ms (median) | frame ms (p95) | CPU ms/frame (all threads) | draw calls | triangles | culled | uploads | lights | bytes/frame |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        var passTable = new List<(string Case, double[] Ms)>();
         foreach (var (w, h) in sizes)
         {
             win.SetSize(w, h);
-            foreach (var path in new[] { RenderingPath.Forward, RenderingPath.DeferredShading })
+            foreach (var path in paths)
             {
                 rt.Scenes.LoadImmediately(scene);
                 rt.Input.Source = input;
                 if (whole) DrawWhole(rt);
-                var cams = new List<Camera>();
-                rt.FindObjectsOfType(cams);
-                foreach (var c in cams) c.renderingPath = path;
+                SetPath(rt, path);
                 // Drive gently round: throttle keeps the car on the road for a while.
                 input.SetAxis(Input.Vertical, still ? 0f : 0.8f);
                 // A race waits for its grid panel and a countdown; measure once the field is under way.
                 int warmUp = race ? 480 : 60;
-                for (int i = 0; i < warmUp; i++) { win.BeginFrame(); rt.Frame(1f / 60f); }
+                for (int i = 0; i < warmUp; i++)
+                {
+                    win.BeginFrame();
+                    rt.Frame(1f / 60f);
+                    // The scene's settings pick the main camera's path on its first frame; the case's path wins.
+                    if (i == 0) SetPath(rt, path);
+                }
                 var times = new double[frames];
+                win.Renderer.passClock.enabled = passes;
+                win.Renderer.passClock.Reset();
                 long draws = 0, tris = 0, culled = 0, uploads = 0;
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
                 var proc = Process.GetCurrentProcess();
@@ -77,14 +92,40 @@ public static class TestTrackFrameBenchmark
                     draws += st.drawCalls; tris += st.triangles; culled += st.culled; uploads += st.meshUploads;
                 }
                 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                if (shots is not null)
+                {
+                    // One more frame, read back, so the picture is the one just measured.
+                    win.Renderer.keepLastFrame = true;
+                    win.BeginFrame();
+                    rt.Frame(1f / 60f);
+                    win.Renderer.SaveLastFrame(Path.Combine(shots, $"{scene}-{rt.Screen.width}x{rt.Screen.height}-{path}.png"));
+                    win.Renderer.keepLastFrame = false;
+                }
                 proc.Refresh();
                 double cpu = (proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames;
                 double mean = times.Average();
                 Array.Sort(times);
+                if (passes) passTable.Add(($"{rt.Screen.width}x{rt.Screen.height} {path}", Enum.GetValues<FramePass>().Select(p => win.Renderer.passClock.MeanMilliseconds(p)).ToArray()));
+                win.Renderer.passClock.enabled = false;
                 Console.WriteLine($"| {rt.Screen.width}x{rt.Screen.height} | {path} | {mean:0.00} | {times[frames / 2]:0.00} | {times[(int)(frames * 0.95)]:0.00} | {cpu:0.0} | {draws / frames} | {tris / frames} | {culled / frames} | {uploads / (double)frames:0.0} | {win.Renderer.Stats.lights} | {bytes / frames} |");
             }
         }
         win.Close();
+        if (passes)
+        {
+            // Each pass waited for the GL to finish, so these add up to a little more than a plain frame.
+            Console.WriteLine();
+            Console.WriteLine("| case | " + string.Join(" | ", Enum.GetNames<FramePass>()) + " |");
+            Console.WriteLine("|---|" + string.Concat(Enumerable.Repeat("---|", Enum.GetValues<FramePass>().Length)));
+            foreach (var (c, ms) in passTable) Console.WriteLine($"| {c} | " + string.Join(" | ", ms.Select(m => m.ToString("0.00"))) + " |");
+        }
+    }
+
+    private static void SetPath(Runtime rt, RenderingPath path)
+    {
+        var cams = new List<Camera>();
+        rt.FindObjectsOfType(cams);
+        foreach (var c in cams) c.renderingPath = path;
     }
 
     /// <summary>Every mesh drawn whole at any distance, as before sections and draw distances.</summary>

@@ -359,7 +359,10 @@ public static class TrackBuilder
         // As on the run-off: the material carries the sand's tint, the grass's vertex colours take it out.
         var boost = terrain.HasSea ? theme.SandTint : Color.white;
         var mesh = terrain.BuildMesh(10f, Over(Color.white, boost), Over(theme.FarGroundTint, boost), Color.white);
-        var go = Surface(rt, "Ground", parent, mesh, GroundMaterial("Grass", look, boost), collider: false);
+        var mat = GroundMaterial("Grass", look, boost);
+        // The land runs on under the road and run-off: drawn after them, it is shaded only where it shows.
+        mat.renderQueue = RenderQueue.GeometryLast;
+        var go = Surface(rt, "Ground", parent, mesh, mat, collider: false);
         var size = terrain.Max - terrain.Min;
         var box = go.AddComponent<BoxCollider>();
         box.size = new Vector3(size.X, 1f, size.Y);

@@ -18,6 +18,7 @@ public sealed class Material
     private readonly Dictionary<string, Vector2> _offsets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector2> _scales = new(StringComparer.Ordinal);
     private BlendMode? _blend;
+    private int _queue = RenderQueue.Geometry;
 
     public string name { get; set; }
     /// <summary>Name of the shader program, e.g. "Standard", "Unlit", "Road".</summary>
@@ -43,6 +44,7 @@ public sealed class Material
         foreach (var kv in source._offsets) _offsets[kv.Key] = kv.Value;
         foreach (var kv in source._scales) _scales[kv.Key] = kv.Value;
         _blend = source._blend;
+        _queue = source._queue;
     }
 
     public Color color { get => GetColor(ColorProperty); set => SetColor(ColorProperty, value); }
@@ -62,6 +64,16 @@ public sealed class Material
     }
 
     public bool isTransparent => blendMode != BlendMode.Opaque;
+
+    /// <summary>
+    /// When an opaque surface draws: lower queues first, nearest first within a queue (see
+    /// <see cref="RenderQueue"/>). Transparent surfaces always draw after, back to front.
+    /// </summary>
+    public int renderQueue
+    {
+        get => _queue;
+        set { _queue = value; Version++; }
+    }
 
     private static BlendMode DefaultBlend(string shader) =>
         shader.Contains("Additive", StringComparison.OrdinalIgnoreCase) ? BlendMode.Additive
@@ -93,6 +105,20 @@ public sealed class Material
 }
 
 public enum BlendMode { Opaque = 0, Alpha = 1, Additive = 2 }
+
+/// <summary>Render queues of opaque surfaces.</summary>
+public static class RenderQueue
+{
+    /// <summary>Every opaque surface unless it asks otherwise.</summary>
+    public const int Geometry = 2000;
+
+    /// <summary>
+    /// Surfaces that others lie on or stand in front of (the land under a road, far hills): drawn
+    /// after the rest, so the depth test spares their covered pixels the shading. Nearest-first
+    /// order alone cannot see that a big ground section near the camera lies under the road.
+    /// </summary>
+    public const int GeometryLast = 2400;
+}
 
 public enum FilterMode { Point = 0, Bilinear = 1, Trilinear = 2 }
 public enum TextureWrapMode { Repeat = 0, Clamp = 1, Mirror = 2 }

@@ -36,9 +36,15 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         ShaderLibrary.Of(runtime);
     }
 
+    /// <summary>The scene renderer, once the first frame has made it (for tests).</summary>
+    internal GlSceneRenderer? Scene => _scene;
+
     /// <summary>Counters of the last frame.</summary>
     public RenderStats Stats => _scene?.Stats ?? _emptyStats;
     private readonly RenderStats _emptyStats = new();
+
+    /// <summary>Where frame time goes, pass by pass, when turned on (for profiling; it stalls the GL at every pass).</summary>
+    public PassClock passClock { get; } = new();
 
     /// <summary>Skip meshes whose bounds lie outside a camera's view (on by default).</summary>
     public bool frustumCulling
@@ -86,7 +92,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         var gl = GlContext.Gl ?? throw new InvalidOperationException("The renderer needs the window's GL context; open a DesktopWindow first.");
         if (_scene is null)
         {
-            _scene = new GlSceneRenderer(gl, _runtime, this) { FrustumCulling = _frustumCulling };
+            _scene = new GlSceneRenderer(gl, _runtime, this) { FrustumCulling = _frustumCulling, Clock = passClock };
             isSoftwareRenderer = SoftwareRasterizer.Matches(gl.GetStringS(Silk.NET.OpenGL.StringName.Renderer));
             ApplyAntiAliasing();
             // Effects and the renderer share one upload of each engine texture.
@@ -98,14 +104,17 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         }
         int w = Math.Max(1, runtime.Screen.width), h = Math.Max(1, runtime.Screen.height);
 
+        passClock.Mark(gl, FramePass.Update);
         Raylib.BeginDrawing();
         Rlgl.DrawRenderBatchActive();
         _scene.RenderFrame(0, w, h);
         DrawOverlays(runtime);
+        passClock.Mark(gl, FramePass.Overlays);
         _drawnWidth = w;
         _drawnHeight = h;
         if (keepLastFrame) ReadBack(gl, w, h);
         Raylib.EndDrawing();
+        passClock.EndFrame(gl);
     }
 
     private void ApplyAntiAliasing()
@@ -113,6 +122,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         if (_scene is null) return;
         _scene.MsaaSamples = _msaa;
         _scene.PostAntiAliasing = _aaMethod == AntiAliasingMethod.PostPass || (_aaMethod == AntiAliasingMethod.Auto && isSoftwareRenderer);
+        _scene.SoftwareShading = isSoftwareRenderer;
     }
 
     /// <summary>The window's back buffer, as GL stores it (rows from the bottom), into a buffer kept between frames.</summary>

@@ -59,6 +59,56 @@ public sealed class RendererCostTests
         Assert.True(rig.Center.g > 0.99f, $"centre {rig.Center}");
     });
 
+    [Fact]
+    public void EdgesSmoothedInTwoPassesLookExactlyAsInOne() => _gl.Run(() =>
+    {
+        // Tilted squares over a checker: straight edges, a texture with steps of its own, flat areas.
+        var checker = new Texture2D(8, 8, mipmaps: false) { filterMode = FilterMode.Point };
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++) checker.SetPixel(x, y, (x + y) % 2 == 0 ? Color.white : new Color(0.2f, 0.3f, 0.8f));
+        checker.Apply();
+        RenderRig Draw(bool split)
+        {
+            var rig = new RenderRig(rt =>
+            {
+                RenderRig.Solid(rt, "Wall", Primitives.Quad(8f, 8f), new Vector3(0, 0, 9), new Material("Unlit") { mainTexture = checker });
+                for (int i = 0; i < 3; i++)
+                {
+                    var q = RenderRig.Solid(rt, "Square", Primitives.Quad(1.5f, 1.5f), new Vector3(i * 1.8f - 1.8f, 0, 4), new Material("Unlit") { color = new Color(1f, 0.3f * i, 0.1f) });
+                    q.transform.rotation = Rotation.Euler(0, 0, 10f + 25f * i);
+                }
+            }, dark: true);
+            rig.Window.Renderer.antiAliasingMethod = AntiAliasingMethod.PostPass;
+            rig.Frames(1);
+            rig.Window.Renderer.Scene!.SoftwareShading = split;
+            return rig.Frames();
+        }
+        using var one = Draw(split: false);
+        using var two = Draw(split: true);
+        Assert.True(EdgePixels(one) > 120, "edges are smoothed");
+        Assert.Equal(0f, one.MeanDifference(two));
+    });
+
+    [Theory]
+    [MemberData(nameof(RendererPixelTests.Paths), MemberType = typeof(RendererPixelTests))]
+    public void ALaterQueueDrawsAfterNearerSurfaces(RenderingPath path) => _gl.Run(() =>
+    {
+        // Two quads in one plane: the depth test lets the one drawn last show. Nearest first, the
+        // small red one is drawn first and the wide green one covers it; in a later queue it draws
+        // after the green one and shows.
+        Color Centre(int redQueue)
+        {
+            using var rig = new RenderRig(rt =>
+            {
+                RenderRig.Solid(rt, "Red", Primitives.Quad(2f, 2f), new Vector3(0, 0, 5), new Material("Unlit") { color = Color.red, renderQueue = redQueue });
+                RenderRig.Solid(rt, "Green", Primitives.Quad(40f, 40f), new Vector3(15f, 0, 5), new Material("Unlit") { color = Color.green });
+            }, path, dark: true).Frames();
+            return rig.Center;
+        }
+        Assert.True(Centre(RenderQueue.Geometry).g > 0.9f, "nearest first: the green quad is drawn over the red one");
+        Assert.True(RenderRig.IsRed(Centre(RenderQueue.GeometryLast)), "later queue: the red quad draws last");
+    });
+
     private sealed class ReadsNothing : ICameraEffect, ICameraEffectInputs
     {
         public uint Motion = 1, Emission = 1;
@@ -244,7 +294,9 @@ public sealed class MeshSectionTests
         var st = sectioned.Window.Renderer.Stats;
         Assert.True(st.culled >= 7, $"culled sections: {st.culled}");
         Assert.True(st.triangles < 700, $"triangles drawn: {st.triangles}");
-        Assert.Equal(2, st.drawCalls); // the visible stretch in one draw, and the copy to the screen
+        // The visible stretch in one draw, and the copy to the screen (on a software rasteriser in two
+        // passes: the copy marking edges, then the blend along them).
+        Assert.Equal(sectioned.Window.Renderer.isSoftwareRenderer ? 3 : 2, st.drawCalls);
         // ...and the picture does not change.
         Assert.True(whole.MeanDifference(sectioned) < 0.002f, $"difference {whole.MeanDifference(sectioned)}");
 

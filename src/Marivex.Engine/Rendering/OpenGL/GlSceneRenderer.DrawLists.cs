@@ -51,7 +51,7 @@ internal sealed unsafe partial class GlSceneRenderer
                 {
                     Renderer = r, Mesh = g, Material = mat, Program = prog,
                     Start = g.SubStart[s], Count = g.SubCount[s],
-                    Distance = dist, Model = model, Center = center, Radius = radius,
+                    Distance = dist, Queue = mat.renderQueue, Model = model, Center = center, Radius = radius,
                 };
                 if (g.Sections is not null) AddSections(ref item, s, scale, maxDistance, transparent);
                 else AddItem(in item, transparent);

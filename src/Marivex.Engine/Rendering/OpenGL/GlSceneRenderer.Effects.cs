@@ -152,6 +152,58 @@ internal sealed unsafe partial class GlSceneRenderer
         Stats.drawCalls++;
     }
 
+    /// <summary>
+    /// The picture into the window with its edges smoothed, in two passes over the window's depth
+    /// buffer (which nothing else in the frame reads): the first copies every pixel and marks the
+    /// edges, the second blends along them and is shaded only where marks are.
+    /// </summary>
+    private void EdgeSmoothedCopy(uint texture, int w, int h)
+    {
+        _gl.Disable(EnableCap.Blend);
+        _gl.Disable(EnableCap.CullFace);
+        _gl.Enable(EnableCap.DepthTest);
+        _gl.DepthFunc(DepthFunction.Always);
+        _gl.DepthMask(true);
+        EdgePass(EdgeMarkProgram, texture, w, h);
+        _gl.DepthFunc(DepthFunction.Greater);
+        _gl.DepthMask(false);
+        EdgePass(EdgeBlendProgram, texture, w, h);
+        SetDepth(test: false, write: false);
+    }
+
+    private void EdgePass(GlProgram p, uint texture, int w, int h)
+    {
+        _gl.UseProgram(p.Id);
+        p.Set(p.Loc("u_Texel"), new Vector4(1f / w, 1f / h, w, h));
+        BindSampler(p, "u_Source", texture);
+        _gl.BindVertexArray(_emptyVao);
+        _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+        _gl.BindVertexArray(0);
+        _gl.ActiveTexture(TextureUnit.Texture0);
+        Stats.drawCalls++;
+    }
+
+    private int _windowDepthBits = -1;
+
+    /// <summary>The window's framebuffer has a depth buffer (asked once).</summary>
+    private bool WindowHasDepth
+    {
+        get
+        {
+            if (_windowDepthBits < 0)
+            {
+                _gl.GetInteger(GetPName.DrawFramebufferBinding, out int bound);
+                _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+                // The window's own framebuffer names its buffers GL_DEPTH, not an attachment point.
+                _gl.GetFramebufferAttachmentParameter(FramebufferTarget.Framebuffer, (FramebufferAttachment)GLEnum.Depth,
+                    FramebufferAttachmentParameterName.DepthSize, out int bits);
+                _windowDepthBits = _gl.GetError() == GLEnum.NoError ? bits : 0;
+                _gl.BindFramebuffer(FramebufferTarget.Framebuffer, (uint)bound);
+            }
+            return _windowDepthBits > 0;
+        }
+    }
+
     /// <summary>The camera's picture into the bound framebuffer through <paramref name="p"/> (the clamp, or the clamp with edge smoothing).</summary>
     private void FinalCopy(GlProgram p, uint texture, int w, int h)
     {

@@ -26,6 +26,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         /// <summary>The index range drawn: a whole sub-mesh or a stretch of its sections.</summary>
         public int Start, Count;
         public float Distance;
+        /// <summary>The material's render queue: opaque items sort by it before distance.</summary>
+        public int Queue;
         public Matrix4x4 Model;
         public Vector3 Center;
         public float Radius;
@@ -48,11 +50,14 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     }
 
     // Cached delegates: Span.Sort with a Comparison does not allocate, Array.Sort with an IComparer does.
-    // Nearest first, so the depth test spares hidden fragments their shading (the biggest cost on a
-    // software rasteriser); program and material only break ties, state changes are cheap beside it.
+    // By queue, then nearest first, so the depth test spares hidden fragments their shading (the
+    // biggest cost on a software rasteriser); program and material only break ties, state changes
+    // are cheap beside it.
     private static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) =>
     {
-        int c = a.Distance.CompareTo(b.Distance);
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        c = a.Distance.CompareTo(b.Distance);
         if (c != 0) return c;
         c = a.Program!.Id.CompareTo(b.Program!.Id);
         return c != 0 ? c : RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
@@ -75,7 +80,7 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     private bool _needsEmission;
     private readonly HashSet<string> _reportedShaders = new(StringComparer.Ordinal);
     private int _libraryVersion = -1;
-    private GlProgram? _sky, _lighting, _blit, _blitClamp, _postAa, _particleProgram, _projectorProgram;
+    private GlProgram? _sky, _lighting, _blit, _blitClamp, _postAa, _edgeMark, _edgeBlend, _particleProgram, _projectorProgram;
     private readonly uint _emptyVao;
     private uint _particleVao, _particleVbo, _particleEbo;
     private int _particleQuadCapacity;
@@ -130,7 +135,15 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     public int MsaaSamples = 4;
     /// <summary>Smooth forward cameras' edges in their final copy instead of multisampling (cheaper on a software renderer).</summary>
     public bool PostAntiAliasing;
+    /// <summary>
+    /// Shaders run on the CPU (a software rasteriser), where both sides of every branch cost: work
+    /// that only some pixels need goes into its own pass behind a depth test, which skips whole
+    /// blocks of pixels before their shading.
+    /// </summary>
+    public bool SoftwareShading;
     public RenderStats Stats { get; } = new();
+    /// <summary>Marks the end of each pass when profiling (shared with the window renderer, which times the rest of the frame).</summary>
+    public PassClock Clock = new();
 
     public GlSceneRenderer(GL gl, Runtime rt, RaylibRenderer owner)
     {
@@ -299,6 +312,7 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         _cameraStamp++;
         ExtractPlanes(_viewProj);
         BuildDrawLists(cam, deferred);
+        Clock.Mark(_gl, FramePass.Prepare);
 
         _gl.Viewport(0, 0, (uint)w, (uint)h);
         _gl.Disable(EnableCap.ScissorTest);
@@ -320,10 +334,12 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
             _gl.ClearDepth(1.0);
             _gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
             DrawOpaque(deferred: true);
+            Clock.Mark(_gl, FramePass.Opaque);
 
             _gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.ColorOnlyFbo[0]);
             PrepareBackground(clear, bg, outFbo, w, h);
             DrawDeferredLighting(t, clear == CameraClearFlags.Skybox);
+            Clock.Mark(_gl, FramePass.Lighting);
         }
         else
         {
@@ -338,8 +354,10 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
             PrepareBackground(clear, bg, outFbo, w, h);
             _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
             DrawOpaque(deferred: false);
+            Clock.Mark(_gl, FramePass.Opaque);
             // The sky last, at the far plane: the depth test leaves it only the pixels no geometry covered.
             if (clear == CameraClearFlags.Skybox) DrawSky();
+            Clock.Mark(_gl, FramePass.Sky);
             if (msaa)
             {
                 // Resolve colour and depth into the images the later passes and effects read.
@@ -353,18 +371,24 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
 
         FillImage(cam, t, w, h, deferred);
         DrawProjectors(t, w, h);
+        Clock.Mark(_gl, FramePass.Projectors);
         RunEffects(cam, t, CameraEffectStage.BeforeTransparent);
+        Clock.Mark(_gl, FramePass.Effects);
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.ColorDepthFbo[t.Current]);
         _gl.Viewport(0, 0, (uint)w, (uint)h);
         DrawTransparent();
+        Clock.Mark(_gl, FramePass.Transparent);
         RunEffects(cam, t, CameraEffectStage.AfterEverything);
+        Clock.Mark(_gl, FramePass.Effects);
 
         // Into the frame (or the camera's target), limited to what the 8-bit image can hold; on a
         // device that does not multisample, the same pass smooths the edges.
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, outFbo);
         _gl.Viewport(0, 0, (uint)w, (uint)h);
         bool postAa = smooth && !deferred && PostAntiAliasing && MsaaSamples > 1;
-        FinalCopy(postAa ? PostAntiAliasProgram : BlitClamp, t.Color[t.Current], w, h);
+        if (postAa && SoftwareShading && outFbo == 0 && WindowHasDepth) EdgeSmoothedCopy(t.Color[t.Current], w, h);
+        else FinalCopy(postAa ? PostAntiAliasProgram : BlitClamp, t.Color[t.Current], w, h);
+        Clock.Mark(_gl, FramePass.FinalCopy);
 
         cam.previousViewProjectionMatrix = _viewProj;
         cam.renderedFrameCount++;
@@ -459,6 +483,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     private GlProgram BlitProgram => _blit ??= Builtin("Blit", "");
     private GlProgram BlitClamp => _blitClamp ??= Builtin("Blit", "CLAMP");
     private GlProgram PostAntiAliasProgram => _postAa ??= Builtin("EdgeSmoothing", "");
+    private GlProgram EdgeMarkProgram => _edgeMark ??= Builtin("EdgeSmoothing", "EDGE_MARK");
+    private GlProgram EdgeBlendProgram => _edgeBlend ??= Builtin("EdgeSmoothing", "EDGE_BLEND");
     private GlProgram ParticleProgram => _particleProgram ??= Builtin("Particles", "");
     private GlProgram ProjectorProgram => _projectorProgram ??= Builtin("Projector", "");
 
@@ -512,8 +538,9 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         foreach (var p in _programs.Values) if (p is not null && seen.Add(p)) p.Dispose();
         _programs.Clear();
         _emissivePrograms.Clear();
-        _sky?.Dispose(); _lighting?.Dispose(); _blit?.Dispose(); _blitClamp?.Dispose(); _postAa?.Dispose(); _particleProgram?.Dispose(); _projectorProgram?.Dispose();
-        _sky = _lighting = _blit = _blitClamp = _postAa = _particleProgram = _projectorProgram = null;
+        _sky?.Dispose(); _lighting?.Dispose(); _blit?.Dispose(); _blitClamp?.Dispose(); _postAa?.Dispose();
+        _edgeMark?.Dispose(); _edgeBlend?.Dispose(); _particleProgram?.Dispose(); _projectorProgram?.Dispose();
+        _sky = _lighting = _blit = _blitClamp = _postAa = _edgeMark = _edgeBlend = _particleProgram = _projectorProgram = null;
     }
 
     private void ReportOnce(string key, string message)

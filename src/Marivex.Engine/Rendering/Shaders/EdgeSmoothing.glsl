@@ -1,6 +1,14 @@
 // The final copy with edge smoothing, for devices that draw without multisampling: clamps the HDR
 // picture to 0..1 like the plain copy, finds where brightness steps sharply between neighbours,
 // and there blends a few samples along the edge. Flat and gently textured areas pass untouched.
+//
+// A software rasteriser runs both sides of every branch, so the blend would cost every pixel. There
+// it runs in two passes over a depth buffer: EDGE_MARK copies the picture and writes depth 0 on
+// edges (1 elsewhere), then EDGE_BLEND, drawn at mid depth with the test "greater", is shaded
+// only where the marks let it through. Either pass alone gives the whole result for its pixels.
+#ifdef EDGE_BLEND
+#define FULLSCREEN_Z 0.0
+#endif
 #include "FullScreen.glsl"
 
 #ifdef FRAGMENT
@@ -35,7 +43,13 @@ void main()
     float lSE = luma(ldrAt(clamp(at + ivec2(1, 1), ivec2(0), last)));
     float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
     float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-    if (lMax - lMin < max(EdgeThresholdMin, lMax * EdgeThreshold))
+    bool edge = lMax - lMin >= max(EdgeThresholdMin, lMax * EdgeThreshold);
+#ifdef EDGE_MARK
+    o_Color = vec4(centre, 1.0);
+    gl_FragDepth = edge ? 0.0 : 1.0;
+    return;
+#endif
+    if (!edge)
     {
         o_Color = vec4(centre, 1.0);
         return;
