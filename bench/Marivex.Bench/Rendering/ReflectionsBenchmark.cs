@@ -7,7 +7,7 @@ namespace Marivex.Bench.Rendering;
 
 /// <summary>
 /// The stochastic reflections on a race level (the first unless told) (reflection mode 2, the autopilot racing):
-/// GPU milliseconds of every profiling sample, frame time (medians over the frames) and bytes allocated per frame, at 1280x720
+/// GPU milliseconds of every profiling sample, frame time with and without the effect (medians over the frames) and bytes allocated per frame, at 1280x720
 /// and 1920x1080, with and without each downsample switch. With a folder, also saves the same race
 /// frame in modes 0, 1 and 2 and two debug views. Run under a display:
 /// <c>xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Marivex.Bench -- reflections [frames] [screenshot folder] [--quick] [level=N]</c>
@@ -47,9 +47,14 @@ public static class ReflectionsBenchmark
         {
             win.SetSize(w, h);
             var s = Load(rt, win, mode: 2);
-            foreach (var (ray, resolve) in quick ? new[] { (false, false) } : new[] { (false, false), (true, false), (false, true), (true, true) })
+            // First the deferred path alone (the effect off, the same frames otherwise): the effect's
+            // cost is the difference in frame time. On a software GL the GPU samples are only a guide:
+            // llvmpipe runs compute at once but bins draws for later, so time moves between samples.
+            foreach (var (on, ray, resolve) in quick ? new[] { (false, false, false), (true, false, false) }
+                         : new[] { (false, false, false), (true, false, false), (true, true, false), (true, false, true), (true, true, true) })
             {
-                s!.raycastDownsample.value = ray;
+                s!.enabled.value = on;
+                s.raycastDownsample.value = ray;
                 s.resolveDownsample.value = resolve;
                 for (int i = 0; i < 20; i++) Frame(rt, win);
                 // Medians, not means: other work on the machine shows up as lone slow frames.
@@ -69,8 +74,8 @@ public static class ReflectionsBenchmark
                 }
                 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 double ms = Median(frameMs, frames);
-                var cells = Samples.Select((_, k) => counts[k] == 0 ? "-" : Median(values[k], counts[k]).ToString("0.00"));
-                Console.WriteLine($"| {rt.Screen.width}x{rt.Screen.height} | {(ray ? "yes" : "no")} | {(resolve ? "yes" : "no")} | {ms:0.0} | {string.Join(" | ", cells)} | {bytes / frames} |");
+                var cells = Samples.Select((_, k) => counts[k] == 0 || !on ? "-" : Median(values[k], counts[k]).ToString("0.00"));
+                Console.WriteLine($"| {rt.Screen.width}x{rt.Screen.height} | {(on ? ray ? "yes" : "no" : "effect off")} | {(on ? resolve ? "yes" : "no" : "effect off")} | {ms:0.0} | {string.Join(" | ", cells)} | {bytes / frames} |");
             }
         }
         win.Close();

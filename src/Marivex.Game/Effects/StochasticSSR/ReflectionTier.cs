@@ -6,9 +6,9 @@ namespace Pellum.Rendering;
 /// How much work the stochastic reflections do on this device. On a GPU the effect runs at the
 /// sizes and step counts its settings give. A GL that rasterises on the CPU (llvmpipe and the like)
 /// pays for every pixel of every pass with CPU time, and at full size the effect alone took several
-/// frames' worth; there the renderer traces and resolves at half the size the settings give (the
-/// downsample switches still halve on top of that), marches fewer and coarser steps and reads the
-/// colour pyramid one level at a time. The temporal filter and the neighbour reuse in the resolve
+/// frames' worth; there the renderer traces at a quarter and resolves at half the size the settings
+/// give (the downsample switches still halve on top of that), marches fewer and coarser steps, reads
+/// the colour pyramid one level at a time and leaves out full-size passes it can do at half size. The temporal filter and the neighbour reuse in the resolve
 /// keep the picture steady. The player never chooses this: it follows the device.
 /// The pass graph, its names, samples and dispatch rules stay as they are; only the sizes and
 /// counts the graph is given change.
@@ -19,14 +19,32 @@ namespace Pellum.Rendering;
 /// <param name="marchLevel">The depth-pyramid level the rays march on ("MarchLevel").</param>
 /// <param name="refineSteps">Bisection steps on the full-size depth that find the hit ("RefineSteps").</param>
 /// <param name="blendColorLevels">Read the colour pyramid blending two levels (trilinear) or from the nearest one.</param>
+/// <param name="prepassDivisor">Divides the size of the cost map and of the depth pyramid's first level (nearest of each 2 x 2).</param>
+/// <param name="halfSizeBounce">
+/// In the multiple-bounce case, reproject last frame's picture at half size straight into the
+/// first level of the colour pyramid (which the half-size resolve reads from) instead of at full
+/// size into its base: two full-size passes fewer. The base keeps last frame's picture.
+/// </param>
+/// <param name="maxDepthLevels">Caps the depth pyramid's levels (the rays read only the first and the march level).</param>
+/// <param name="maxColorLevels">Caps the colour pyramid's levels (and "MaxMipMap").</param>
+/// <param name="copyFinalImage">
+/// In the multiple-bounce case draw the combine straight into the destination and copy its texels
+/// into the colour copy for the next frame, instead of drawing into the colour copy and drawing that
+/// into the destination: one full-size draw fewer. The destination must be a texture (a camera image).
+/// </param>
 internal readonly record struct ReflectionTier(
-    int traceDivisor, int resolveDivisor, int maxSteps, int marchLevel, int refineSteps, bool blendColorLevels)
+    int traceDivisor, int resolveDivisor, int maxSteps, int marchLevel, int refineSteps, bool blendColorLevels,
+    int prepassDivisor, bool halfSizeBounce, int maxDepthLevels, int maxColorLevels, bool copyFinalImage)
 {
     /// <summary>The settings as they stand.</summary>
-    public static readonly ReflectionTier Full = new(1, 1, int.MaxValue, 1, 5, true);
+    public static readonly ReflectionTier Full = new(1, 1, int.MaxValue, 1, 5, true, 1, false, int.MaxValue, int.MaxValue, false);
 
-    /// <summary>A software rasteriser: half-size trace and resolve, at most 16 steps on the quarter-size depth level, 3 refinements, one colour level.</summary>
-    public static readonly ReflectionTier Software = new(2, 2, 16, 2, 3, false);
+    /// <summary>
+    /// A software rasteriser: quarter-size trace, half-size resolve, cost map and depth, at most 16
+    /// steps on the depth pyramid's second level (a quarter of the screen, the only level made above
+    /// the base), 3 refinements, four colour levels read one at a time.
+    /// </summary>
+    public static readonly ReflectionTier Software = new(4, 2, 16, 1, 3, false, 2, true, 1, 4, true);
 
     public static ReflectionTier For(SystemInfo info) => info.isSoftwareRasterizer ? Software : Full;
 
@@ -37,4 +55,11 @@ internal readonly record struct ReflectionTier(
     public int Resolve(int size) => Math.Max(1, size / resolveDivisor);
 
     public int Steps(int rayDistance) => Math.Min(rayDistance, maxSteps);
+
+    public int DepthLevels(int levels) => Math.Min(levels, maxDepthLevels);
+
+    public int ColorLevels(int levels) => Math.Min(levels, maxColorLevels);
+
+    /// <summary>Size of the cost map and of the depth pyramid's first level.</summary>
+    public int Prepass(int size) => Math.Max(1, size / prepassDivisor);
 }

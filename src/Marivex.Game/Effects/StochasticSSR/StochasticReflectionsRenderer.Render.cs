@@ -71,7 +71,8 @@ public sealed partial class StochasticReflectionsRenderer
 
         // 2. Cost map.
         cmd.BeginSample(SampleCostMap);
-        cmd.GetTemporaryRT(ComputeUniforms.CostMap, W, H, 0, FilterMode.Point, RenderTextureFormat.RG16);
+        int pw = tier.Prepass(W), ph = tier.Prepass(H);
+        cmd.GetTemporaryRT(ComputeUniforms.CostMap, pw, ph, 0, FilterMode.Point, RenderTextureFormat.RG16);
         context.BlitFullscreenTriangle(context.source, ComputeUniforms.CostMap, sheet!, costMapPass);
         cmd.SetGlobalTexture(Uniforms.CostMap, ComputeUniforms.CostMap);
         cmd.EndSample(SampleCostMap);
@@ -79,12 +80,13 @@ public sealed partial class StochasticReflectionsRenderer
         // 3. Depth pyramid.
         int depthPyramid = ShaderIds.PropertyToID("DepthPyramid1");
         cmd.BeginSample(SampleDepthPyramid);
-        cmd.GetTemporaryRT(depthPyramid, new RenderTextureDescriptor(W, H, RenderTextureFormat.RHalf) { useMipMap = true, autoGenerateMips = false }, FilterMode.Point);
+        cmd.GetTemporaryRT(depthPyramid, new RenderTextureDescriptor(pw, ph, RenderTextureFormat.RHalf) { useMipMap = true, autoGenerateMips = false }, FilterMode.Point);
         context.BlitFullscreenTriangle(default, depthPyramid, sheet!, copyDepthPass);
-        int depthChain = RenderTextureDescriptor.FullChainLength(W, H);
+        int depthChain = RenderTextureDescriptor.FullChainLength(pw, ph);
         RenderTargetIdentifier level = depthPyramid;
-        int cw = W, ch = H;
-        for (int i = 0; i < MAX_MIN_Z_LEVELS; i++)
+        int cw = pw, ch = ph;
+        int depthLevels = tier.DepthLevels(MAX_MIN_Z_LEVELS);
+        for (int i = 0; i < depthLevels; i++)
         {
             int hw = Math.Max(1, cw / 2), hh = Math.Max(1, ch / 2);
             cmd.GetTemporaryRT(depthIds![i], hw, hh, 0, FilterMode.Point, RenderTextureFormat.RHalf, RenderTextureReadWrite.Linear, 1, true);
@@ -97,18 +99,21 @@ public sealed partial class StochasticReflectionsRenderer
             cw = hw;
             ch = hh;
         }
-        for (int i = 0; i < MAX_MIN_Z_LEVELS; i++) cmd.ReleaseTemporaryRT(depthIds![i]);
+        for (int i = 0; i < depthLevels; i++) cmd.ReleaseTemporaryRT(depthIds![i]);
         cmd.SetGlobalTexture(Uniforms.MinDepth, depthPyramid);
         cmd.EndSample(SampleDepthPyramid);
 
         // 4. The colour the rays look up.
         bool bounce = MultipleBounceCase(context);
+        // The half-size reprojection (see ReflectionTier) has put level 1 of the colour pyramid in place already.
+        bool halfBounce = tier.halfSizeBounce && bounce && history && s.debugPass.value == SSRDebugPass.Combine;
         if (s.debugPass.value != SSRDebugPass.Combine)
             context.BlitFullscreenTriangle(context.source, mainBuffer, sheet!, removeCubemapPass);
         else if (bounce && history)
         {
             context.BlitFullscreenTriangle(mainBuffer, recursiveTex, sheet!, recusrsivePass);
-            context.BlitFullscreenTriangle(recursiveTex, mainBuffer);
+            if (halfBounce) cmd.CopyTexture(recursiveTex, 0, 0, mainBuffer, 0, 1);
+            else context.BlitFullscreenTriangle(recursiveTex, mainBuffer);
         }
         else
             context.BlitFullscreenTriangle(context.source, mainBuffer);
@@ -129,14 +134,19 @@ public sealed partial class StochasticReflectionsRenderer
         cmd.EndSample(SampleRaycasting);
 
         // 6. Colour pyramid in the mips of mainBuffer.
-        int L = ColorLevels(mainBuffer!.width);
+        int L = tier.ColorLevels(ColorLevels(mainBuffer!.width));
         if (s.useMipMap.value)
         {
             cmd.BeginSample(SampleColorPyramid);
             int mw = mainBuffer.width, mh = mainBuffer.height;
             int colorChain = RenderTextureDescriptor.FullChainLength(mw, mh);
             RenderTargetIdentifier src = mainBuffer;
-            for (int i = 0; i < L; i++)
+            int first = 0;
+            if (halfBounce && L > 0)
+            {
+                (mw, mh, src, first) = (recursiveTex!.width, recursiveTex.height, recursiveTex, 1);
+            }
+            for (int i = first; i < L; i++)
             {
                 mw = Math.Max(1, mw / 2);
                 mh = Math.Max(1, mh / 2);
@@ -148,7 +158,7 @@ public sealed partial class StochasticReflectionsRenderer
                 if (i + 1 < colorChain) cmd.CopyTexture(mipIDs[i], 0, 0, mainBuffer, 0, i + 1);
                 src = mipIDs[i];
             }
-            for (int i = 0; i < L; i++) cmd.ReleaseTemporaryRT(mipIDs![i]);
+            for (int i = first; i < L; i++) cmd.ReleaseTemporaryRT(mipIDs![i]);
             cmd.EndSample(SampleColorPyramid);
         }
 
@@ -157,6 +167,7 @@ public sealed partial class StochasticReflectionsRenderer
         cmd.GetTemporaryRT(ComputeUniforms.ResolveResult, sw, sh, 0, FilterMode.Point, RenderTextureFormat.DefaultHDR, RenderTextureReadWrite.Linear, 1, true);
         cmd.SetGlobalTexture(Uniforms.ReflectionBuffer, ComputeUniforms.ResolveResult);
         cmd.SetComputeIntParam(cs, ComputeUniforms.MaxMipMap, s.useMipMap.value ? L : 1);
+        cmd.SetComputeIntParam(cs, MinColorLevel, halfBounce && s.useMipMap.value ? 1 : 0);
         cmd.SetComputeTextureParam(cs, resolveKernel, ComputeUniforms.CameraGBufferTexture1, BuiltinTarget.GBuffer1);
         cmd.SetComputeTextureParam(cs, resolveKernel, ComputeUniforms.CameraGBufferTexture2, BuiltinTarget.GBuffer2);
         cmd.SetComputeTextureParam(cs, resolveKernel, ComputeUniforms.CameraMotionVectorsTexture, BuiltinTarget.MotionVectors);
@@ -210,7 +221,13 @@ public sealed partial class StochasticReflectionsRenderer
 
         // 10. Combine.
         cmd.BeginSample(SampleCombine);
-        if (s.debugPass.value == SSRDebugPass.Combine && bounce)
+        if (halfBounce && tier.copyFinalImage)
+        {
+            // Straight into the destination, and a plain texel copy of it for the next frame's bounce.
+            context.BlitFullscreenTriangle(context.source, context.destination, sheet!, combinePass);
+            cmd.CopyTexture(context.destination, 0, 0, mainBuffer, 0, 0);
+        }
+        else if (s.debugPass.value == SSRDebugPass.Combine && bounce)
         {
             context.BlitFullscreenTriangle(context.source, mainBuffer, sheet!, combinePass);
             context.BlitFullscreenTriangle(mainBuffer, context.destination);

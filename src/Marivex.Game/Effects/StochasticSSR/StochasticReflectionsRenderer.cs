@@ -44,9 +44,12 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
     /// <summary>The device's quality tier, taken from the context at the start of every frame.</summary>
     internal ReflectionTier tier = ReflectionTier.Full;
 
-    // Values of the ray cast beyond the settings: the depth level the rays march on and the bisection steps that find the surface.
+    // Values beyond the settings: the depth level the rays march on, the bisection steps that find
+    // the surface, and whether the combine may skip work the smaller reflection buffer makes moot.
     internal static readonly int MarchLevel = ShaderIds.PropertyToID("MarchLevel");
     internal static readonly int RefineSteps = ShaderIds.PropertyToID("RefineSteps");
+    private static readonly int ReducedTier = ShaderIds.PropertyToID("_ReducedTier");
+    internal static readonly int MinColorLevel = ShaderIds.PropertyToID("MinColorLevel");
 
     public override DepthTextureMode GetCameraFlags() => DepthTextureMode.Depth | DepthTextureMode.MotionVectors;
 
@@ -104,6 +107,7 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
         p.SetInt(Uniforms.MaskBlur, s.blurring.value ? 1 : 0);
         p.SetInt(Uniforms.DebugPass, (int)s.debugPass.value);
         p.SetFloat(Uniforms.Intensity, s.intensity.value);
+        p.SetInt(ReducedTier, tier == ReflectionTier.Full ? 0 : 1);
     }
 
     private Matrix4x4 UpdateMatrices(PostProcessRenderContext context, PropertySheet sheet)
@@ -153,10 +157,16 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
         int w = context.width, h = context.height;
         var device = GpuDevice.For(runtime);
         bool remade = false;
-        if (recursiveTex is null || recursiveTex.width != w || recursiveTex.height != h)
+        // Half size where the tier reprojects straight into the colour pyramid's first level.
+        int qw = tier.halfSizeBounce ? Math.Max(1, w / 2) : w, qh = tier.halfSizeBounce ? Math.Max(1, h / 2) : h;
+        if (recursiveTex is null || recursiveTex.width != qw || recursiveTex.height != qh)
         {
             recursiveTex?.Release();
-            recursiveTex = new RenderTexture(new RenderTextureDescriptor(w, h, RenderTextureFormat.DefaultHDR)) { name = "SSR recursive" };
+            recursiveTex = new RenderTexture(new RenderTextureDescriptor(qw, qh, RenderTextureFormat.DefaultHDR))
+            {
+                name = "SSR recursive",
+                filterMode = FilterMode.Bilinear,
+            };
             recursiveTex.Create(device);
         }
         if (mainBuffer is null || mainBuffer.width != w || mainBuffer.height != h)

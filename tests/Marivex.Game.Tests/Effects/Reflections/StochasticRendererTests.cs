@@ -119,11 +119,11 @@ public class StochasticRendererTests
     }
 
     [Theory]
-    [InlineData(false, false, 640, 360, 640, 360)]
-    [InlineData(true, false, 320, 180, 640, 360)]
-    [InlineData(false, true, 640, 360, 320, 180)]
-    [InlineData(true, true, 320, 180, 320, 180)]
-    public void SoftwareRasterizerTracesAndResolvesAtHalfTheSizeTheSettingsGive(bool ray, bool resolve, int rw, int rh, int sw, int sh)
+    [InlineData(false, false, 320, 180, 640, 360)]
+    [InlineData(true, false, 160, 90, 640, 360)]
+    [InlineData(false, true, 320, 180, 320, 180)]
+    [InlineData(true, true, 160, 90, 320, 180)]
+    public void SoftwareRasterizerWorksAtReducedSizesUnderTheSettings(bool ray, bool resolve, int rw, int rh, int sw, int sh)
     {
         var rig = new RecordingRig(1280, 720);
         rig.Context.systemInfo = SystemInfo.Describe(true, true, CopyTextureSupport.Basic, softwareRasterizer: true);
@@ -138,11 +138,37 @@ public class StochasticRendererTests
         Assert.Equal((sw, sh), (Temporary(f, "ResolveResult").width, Temporary(f, "ResolveResult").height));
         Assert.Equal((sw, sh), (rig.Renderer.temporalBuffer!.width, rig.Renderer.temporalBuffer.height));
         Assert.Equal(new Vector4(sw, sh, 1f / sw, 1f / sh), LastValue(f, cs, "ResolveSize").vectorValue);
-        // Fewer, coarser steps; the full-size targets, the pyramids and the samples stay as they are.
+        // Fewer, coarser steps; cost map and depth at half size, the colour copy and the samples as they are.
         Assert.Equal(16, LastValue(f, cs, "NumSteps").intValue);
-        Assert.Equal((1280, 720), (Temporary(f, "CostMap").width, Temporary(f, "CostMap").height));
+        Assert.Equal((640, 360), (Temporary(f, "CostMap").width, Temporary(f, "CostMap").height));
+        Assert.Equal((640, 360), (Temporary(f, "DepthPyramid1").width, Temporary(f, "DepthPyramid1").height));
+        // Only the level the rays march on above the base; four colour levels.
+        Assert.Equal(new[] { (40, 23, 1) }, Dispatches(f, rig.Renderer.depthPyramidShader, 0));
+        Assert.Equal(4, LastValue(f, cs, "MaxMipMap").intValue);
         Assert.Equal((1280, 720), (rig.Renderer.mainBuffer!.width, rig.Renderer.mainBuffer.height));
-        Assert.Equal(7, Dispatches(f, rig.Renderer.depthPyramidShader, 0).Count);
+        Assert.Equal((640, 360), (rig.Renderer.recursiveTex!.width, rig.Renderer.recursiveTex.height));
+    }
+
+    [Fact]
+    public void SoftwareRasterizerReprojectsTheLastFrameStraightIntoTheFirstColourLevel()
+    {
+        var rig = new RecordingRig(1280, 720);
+        rig.Context.systemInfo = SystemInfo.Describe(true, true, CopyTextureSupport.Basic, softwareRasterizer: true);
+        rig.Frame();
+        var f = rig.Frame();
+        var main = rig.Renderer.mainBuffer!;
+        var rec = rig.Renderer.recursiveTex!;
+        // RECURSIVE at half size, copied into mip 1; no full-size copy back into the base.
+        var copies = Of(f, CommandKind.CopyTexture).Where(c => c.target == (RenderTargetIdentifier)main).ToList();
+        Assert.Contains(copies, c => c.source == (RenderTargetIdentifier)rec && c.mips.destination == 1);
+        Assert.DoesNotContain(Of(f, CommandKind.Blit), c => c.source == (RenderTargetIdentifier)rec);
+        var gaussian = rig.Context.resources.computeShaders.gaussianDownsample;
+        Assert.Equal(3, Dispatches(f, gaussian, gaussian!.FindKernel("KMain")).Count);
+        Assert.Equal(1, LastValue(f, rig.Renderer.computeShader, "MinColorLevel").intValue);
+        // The combine goes straight to the destination, whose texels become the next frame's colour copy.
+        Assert.Contains(Of(f, CommandKind.Blit), c => c.target == rig.Context.destination && c.source == rig.Context.source);
+        Assert.Contains(copies, c => c.source == rig.Context.destination && c.mips.destination == 0);
+        Assert.DoesNotContain(Of(f, CommandKind.Blit), c => c.target == (RenderTargetIdentifier)main);
     }
 
     [Fact]

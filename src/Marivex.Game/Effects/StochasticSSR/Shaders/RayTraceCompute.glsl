@@ -34,6 +34,7 @@ uniform vec4 ProjectionParams;
 uniform int Normalization;
 uniform int MarchLevel;   // the depth level the rays march on
 uniform int RefineSteps;  // bisection steps that find the surface on the full-size level
+uniform int MinColorLevel; // the finest level of the colour pyramid that holds this frame's picture
 
 const float PI = 3.14159265;
 
@@ -56,7 +57,8 @@ vec3 project(vec3 p)
 ivec2 texelOf(vec2 uv, ivec2 size) { return clamp(ivec2(uv * vec2(size)), ivec2(0), size - 1); }
 ivec2 screenTexel(vec2 uv) { return texelOf(uv, ivec2(ScreenSize.xy)); }
 
-float linearDepth(vec2 uv) { return texelFetch(MinDepth, screenTexel(uv), 0).r; }
+// The pyramid's base may be smaller than the screen (a software rasteriser's tier).
+float linearDepth(vec2 uv) { return texelFetch(MinDepth, texelOf(uv, textureSize(MinDepth, 0)), 0).r; }
 
 vec3 viewNormal(vec2 uv)
 {
@@ -145,10 +147,13 @@ void main()
     // steps than the ray crosses its texels, bunched near the start where contact reflections need
     // them; confirm on full size.
     ivec2 marchSize = textureSize(MinDepth, MarchLevel);
-    ivec2 fullSize = ivec2(ScreenSize.xy);
+    ivec2 fullSize = textureSize(MinDepth, 0);
     float lengthPx = length(dUv * tMax * vec2(marchSize));
     int steps = clamp(int(lengthPx / 1.5), 4, max(NumSteps, 4));
     float jitter = rnd.z;
+    // The first step clears the start's own texel of the depth level (a coarse texel holds the
+    // nearest of the floor under it, which a ray just leaving the floor is still behind).
+    float tMin = min(tMax * 0.5, 1.5 / max(length(dUv * vec2(fullSize)), 1e-3));
     float tPrev = 0.0;
     bool hit = false;
     vec2 hitUv = vec2(0.0);
@@ -157,7 +162,7 @@ void main()
     for (int i = 1; i <= steps; i++)
     {
         float f = (float(i) - 1.0 + jitter) / float(steps);
-        float t = tMax * f * f;
+        float t = tMin + (tMax - tMin) * f * f;
         vec2 q = s0.xy + dUv * t;
         float rayZ = 1.0 / mix(iz0, iz1, t);
         float sceneZ = texelFetch(MinDepth, texelOf(q, marchSize), MarchLevel).r;
@@ -175,8 +180,13 @@ void main()
             }
             vec2 qh = s0.xy + dUv * hi;
             float z = 1.0 / mix(iz0, iz1, hi);
-            if (z - linearDepth(qh) < Thickness * (1.0 + z * 0.05)) { hit = true; hitUv = qh; hitT = hi; break; }
-            // Passed behind something thin on the coarse level only: go on marching.
+            // A surface facing along the ray (its back, or the ray's own floor at a grazing angle)
+            // is not what it mirrors: march on past it, as past something thin seen only coarsely.
+            if (z - linearDepth(qh) < Thickness * (1.0 + z * 0.05) && dot(viewNormal(qh), R) < 0.1)
+            {
+                hit = true; hitUv = qh; hitT = hi;
+                break;
+            }
         }
         tPrev = t;
     }
@@ -228,9 +238,12 @@ void main()
     vec3 sum = vec3(0.0);
     float weights = 0.0, maskSum = 0.0;
     ivec2 raySize = ivec2(RayCastSize.xy);
+    // Neighbours a few texels of the finer of the two sizes away: a trace coarser than the resolve
+    // would otherwise reach past the surface this pixel is on.
+    vec2 reuseStep = min(RayCastSize.zw, ResolveSize.zw);
     for (int i = 0; i < 4; i++)
     {
-        ivec2 st = texelOf(uv + turn * Offsets[i] * RayCastSize.zw, raySize);
+        ivec2 st = texelOf(uv + turn * Offsets[i] * reuseStep, raySize);
         vec4 ray = texelFetch(RaycastInput, st, 0);
         float m = texelFetch(MaskInput, st, 0).r;
         float w = 1.0;
@@ -245,7 +258,7 @@ void main()
                 w = ggx(max(dot(N, H), 1e-4), a) * smithVisibility(nl, nv, a) * nl / max(ray.w, 1e-4);
             // Wider lobes and longer rays read blurrier levels of the colour pyramid.
             float spread = a * distance(hitP, P) / max(depth, 1e-3);
-            float lod = clamp(log2(max(spread * ScreenSize.x * 0.25, 1.0)), 0.0, float(max(MaxMipMap - 1, 0)));
+            float lod = clamp(log2(max(spread * ScreenSize.x * 0.25, 1.0)), float(MinColorLevel), float(max(MaxMipMap - 1, MinColorLevel)));
             c = textureLod(ScreenInput, ray.xy, lod).rgb;
         }
         w = clamp(w, 0.0, 1e4);

@@ -28,6 +28,7 @@ uniform vec4 _ZBufferParams;
 uniform float _Intensity;
 uniform int _UseFresnel;
 uniform int _MaskBlur;
+uniform int _ReducedTier; // 1 on a software rasteriser: the half-size reflection, read bilinearly, is blurred enough
 uniform int _DebugPass;
 
 struct Surface { vec3 p; vec3 n; vec3 v; vec3 spec; float smoothness; float occlusion; float fog; };
@@ -56,7 +57,7 @@ out vec4 fragColor;
 float maskAt(vec2 at)
 {
     float m = texture(_ReflectionBuffer, at).a;
-    if (_MaskBlur == 1)
+    if (_MaskBlur == 1 && _ReducedTier == 0)
     {
         vec2 t = _ScreenSize.zw * 1.5;
         m = (m * 2.0 + texture(_ReflectionBuffer, at + vec2(t.x, 0.0)).a + texture(_ReflectionBuffer, at - vec2(t.x, 0.0)).a
@@ -117,16 +118,27 @@ out vec4 fragColor;
 void main()
 {
     vec2 motion = texture(_CameraMotionVectorsTexture, uv).xy;
-    fragColor = texture(_MainTex, clamp(uv - motion, vec2(0.0), vec2(1.0)));
+    // Always the base level: drawn at half size, this is the first level of the colour pyramid,
+    // and at a texel corner the bilinear read averages the 2 x 2 block under it.
+    fragColor = textureLod(_MainTex, clamp(uv - motion, vec2(0.0), vec2(1.0)), 0.0);
 }
 #endif
 
 #ifdef PASS_COPY_DEPTH
-// Linear depth in metres, the nearest of which the pyramid keeps.
+// Linear depth in metres, the nearest of which the pyramid keeps. Drawn at half size (a software
+// rasteriser's tier), each texel keeps the nearest of the 2 x 2 under it.
 out vec4 fragColor;
 void main()
 {
-    float d = texture(_CameraDepthTexture, uv).r;
+    ivec2 size = textureSize(_CameraDepthTexture, 0);
+    float d;
+    if (dFdx(uv.x) * float(size.x) > 1.5)
+    {
+        ivec2 t = clamp(ivec2(uv * vec2(size)), ivec2(1), size - 1);
+        d = min(min(texelFetch(_CameraDepthTexture, t, 0).r, texelFetch(_CameraDepthTexture, t - ivec2(1, 0), 0).r),
+                min(texelFetch(_CameraDepthTexture, t - ivec2(0, 1), 0).r, texelFetch(_CameraDepthTexture, t - ivec2(1, 1), 0).r));
+    }
+    else d = texture(_CameraDepthTexture, uv).r;
     fragColor = vec4(1.0 / (_ZBufferParams.z * d + _ZBufferParams.w));
 }
 #endif
