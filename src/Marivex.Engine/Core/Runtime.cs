@@ -21,6 +21,9 @@ public sealed class Runtime
     public Screen Screen { get; } = new();
     public GameRandom Random { get; }
 
+    /// <summary>Bumped whenever game code moves a transform: the physics world skips its checks while it stands.</summary>
+    internal int PoseEpoch;
+
     /// <summary>The physics world; none until the physics layer is attached.</summary>
     public ISimulation? Simulation { get; set; }
     public IFrameRenderer Renderer { get; set; } = NullRenderer.Instance;

@@ -166,6 +166,7 @@ public sealed class Transform : Component
     private void Changed()
     {
         PoseVersion++;
+        gameObject.Runtime.PoseEpoch++;
         MarkDirty();
         foreach (var c in _children) c.ParentMoved();
     }

@@ -22,16 +22,21 @@ internal sealed class BodyLink
     private readonly List<(RigidBodyShape Shape, Collider Collider)> _parts = new();
 
     /// <summary>The shapes with the collider each stands for, in the body's order.</summary>
-    public IReadOnlyList<(RigidBodyShape Shape, Collider Collider)> Parts => _parts;
+    public List<(RigidBodyShape Shape, Collider Collider)> Parts => _parts;
     /// <summary>Bumped whenever the shapes are made again.</summary>
     public int ShapeVersion;
     /// <summary>A static body's ray-cast tree, kept until its shapes change.</summary>
     public RayCaster.StaticEntry? RayEntry;
 
-    public bool ShapesDirty = true;
+    private readonly PhysicsWorld _world;
+    private bool _shapesDirty = true, _massDirty = true;
+
+    /// <summary>The shapes are made again at the next sync.</summary>
+    public bool ShapesDirty { get => _shapesDirty; set { _shapesDirty = value; if (value) _world.LinksChanged(); } }
+    /// <summary>The mass goes to Jitter at the next sync.</summary>
+    public bool MassDirty { get => _massDirty; set { _massDirty = value; if (value) _world.LinksChanged(); } }
     /// <summary>The surface of a body without a solid collider to take it from.</summary>
     public const float DefaultFriction = 0.6f;
-    public bool MassDirty = true;
     public Vector3 Com;
     public int Index;
     private JSymmetricMatrix _unitInertia = JSymmetricMatrix.Identity;
@@ -46,8 +51,9 @@ internal sealed class BodyLink
     public const int HistoryLength = 6;
     public bool HadMoveTarget;
 
-    public BodyLink(JBody body, Rigidbody? rb, Collider? single)
+    public BodyLink(PhysicsWorld world, JBody body, Rigidbody? rb, Collider? single)
     {
+        _world = world;
         Body = body;
         Rb = rb;
         Single = single;

@@ -82,6 +82,7 @@ public abstract class Collider : Behaviour
             link.Body.Friction = _isTrigger ? BodyLink.DefaultFriction : _friction;
             link.Body.Restitution = _isTrigger ? 0f : _bounciness;
             if (_isTrigger) World!.DropContacts(link);
+            World!.StaticTriggerChanged();
         }
         else ShapeChanged();
     }

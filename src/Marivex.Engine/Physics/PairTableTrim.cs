@@ -12,15 +12,17 @@ namespace Marivex.Engine;
 /// </summary>
 internal sealed class PairTableTrim
 {
-    /// <summary>Slots per pair held: a sparse table keeps probing short.</summary>
-    private const int SlotsPerPair = 8;
-    private const int MinimumSlots = 256;
+    /// <summary>Slots per pair at the most pairs seen so far: Jitter grows the table again (to its minimum) once it is half full.</summary>
+    private const int SlotsPerPair = 4;
+    /// <summary>Room for a 6-car race's pairs twice over (16 KB), so a race settles on its size at the start.</summary>
+    private const int MinimumSlots = 2048;
 
     private readonly DynamicTree _tree;
     private readonly object? _set;
     private readonly MethodInfo? _resize;
     private readonly object[] _args = new object[1];
     private int _lastSize = -1;
+    private int _mostPairs;
     private object _boxedSize = 0;
 
     public PairTableTrim(DynamicTree tree)
@@ -39,18 +41,19 @@ internal sealed class PairTableTrim
         }
     }
 
-    /// <summary>True when the table could be reached (tests).</summary>
-    internal bool Active => _resize is not null;
-
-    /// <summary>Before a step: shrinks the table when it holds far more slots than its pairs need.</summary>
+    /// <summary>
+    /// Before a step: shrinks the table when it holds far more slots than its pairs have ever needed. Sized
+    /// by the most pairs seen, not the pairs of the moment, so it never shrinks below what the race has
+    /// already had and grows back (both allocate) only when a race holds twice as many pairs as ever before.
+    /// </summary>
     public void Apply()
     {
         if (_resize is null) return;
         var (slots, count) = _tree.HashSetInfo;
+        if (count > _mostPairs) _mostPairs = count;
         int want = MinimumSlots;
-        while (want < count * SlotsPerPair) want *= 2;
-        // Jitter grows the table back to its minimum once it is half full; shrink only well past the target.
-        if (slots <= 2 * want) return;
+        while (want < _mostPairs * SlotsPerPair) want *= 2;
+        if (slots <= want) return;
         if (want != _lastSize) { _lastSize = want; _boxedSize = want; }
         _args[0] = _boxedSize;
         _resize.Invoke(_set, _args);

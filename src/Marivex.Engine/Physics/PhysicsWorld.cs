@@ -29,6 +29,11 @@ public sealed class PhysicsWorld : ISimulation
     private readonly RayCaster _rays;
     private readonly PairTableTrim _pairTrim;
     private bool _topologyDirty;
+    // What a ray cast's sync looks at before it walks every collider: the transforms' epoch at the last
+    // sync, links marked for new shapes or mass since, and the mesh colliders (their meshes may be edited in place).
+    private int _syncedEpoch = -1;
+    private bool _linksDirty = true;
+    private readonly List<MeshCollider> _meshColliders = new();
     private int _nextColliderId = 1;
     private int _nextLinkIndex;
     private int _stepIndex;
@@ -163,7 +168,7 @@ public sealed class PhysicsWorld : ISimulation
     {
         if (rb.Link is not null) return;
         var body = _world.CreateRigidBody();
-        var link = new BodyLink(body, rb, null) { Index = _nextLinkIndex++ };
+        var link = new BodyLink(this, body, rb, null) { Index = _nextLinkIndex++ };
         rb.Link = link;
         body.Damping = (0f, 0f); // drag is ours, per second
         body.DeactivationTime = TimeSpan.FromDays(3650);
@@ -204,6 +209,7 @@ public sealed class PhysicsWorld : ISimulation
         c.Registered = true;
         c.SeenPoseVersion = -1;
         _colliders.Add(c);
+        if (c is MeshCollider mc) _meshColliders.Add(mc);
         _topologyDirty = true;
     }
 
@@ -213,6 +219,7 @@ public sealed class PhysicsWorld : ISimulation
         Detach(c);
         c.Registered = false;
         _colliders.Remove(c);
+        if (c is MeshCollider mc) _meshColliders.Remove(mc);
         _events.Forget(c);
     }
 
@@ -260,7 +267,7 @@ public sealed class PhysicsWorld : ISimulation
             return;
         }
         var body = _world.CreateRigidBody();
-        var slink = new BodyLink(body, null, c) { Index = -1 };
+        var slink = new BodyLink(this, body, null, c) { Index = -1 };
         c.Link = slink;
         body.Position = ShapeUtil.J(c.transform.position);
         body.Orientation = ShapeUtil.J(c.transform.rotation);
@@ -303,6 +310,9 @@ public sealed class PhysicsWorld : ISimulation
     /// Drops the contacts a body holds now: a collider turned trigger must not stay solid for what already
     /// touches it until those contacts break by themselves.
     /// </summary>
+    /// <summary>A static collider turned trigger or solid in place: ray casts keep the two kinds apart.</summary>
+    internal void StaticTriggerChanged() => _rays.StaticsChanged();
+
     internal void DropContacts(BodyLink link)
     {
         _arbiterScratch.Clear();
@@ -316,9 +326,27 @@ public sealed class PhysicsWorld : ISimulation
         if (_topologyDirty) Sync();
     }
 
+    internal void LinksChanged() => _linksDirty = true;
+
+    /// <summary>
+    /// The sync before a query: a computer driver casts several rays a step, and between them nothing has
+    /// usually moved, so the walk over every collider is skipped unless something could have changed.
+    /// </summary>
+    private void SyncForQuery()
+    {
+        if (!_topologyDirty && !_linksDirty && _syncedEpoch == _rt.PoseEpoch)
+        {
+            bool meshEdited = false;
+            for (int i = 0; i < _meshColliders.Count && !meshEdited; i++) meshEdited = _meshColliders[i].MeshOutdated;
+            if (!meshEdited) return;
+        }
+        Sync();
+    }
+
     /// <summary>Applies what game code changed since the last step: new or moved colliders and bodies.</summary>
     internal void Sync()
     {
+        _syncedEpoch = _rt.PoseEpoch;
         if (_topologyDirty)
         {
             _topologyDirty = false;
@@ -377,6 +405,7 @@ public sealed class PhysicsWorld : ISimulation
         }
         for (int i = 0; i < _statics.Count; i++)
             if (_statics[i].ShapesDirty) { _statics[i].RebuildShapes(_shapeScratch); _rays.StaticsChanged(); }
+        _linksDirty = false;
     }
 
     // ---------------------------------------------------------------- stepping
@@ -565,7 +594,7 @@ public sealed class PhysicsWorld : ISimulation
         var dir = direction / len;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
         // The wheels cast from inside the step, where nothing has moved since the step's own sync.
-        if (!_inWheelStep) Sync();
+        if (!_inWheelStep) SyncForQuery();
         var caster2 = caster is not null && caster.Id != 0 && _ignoredPairs.Count > 0 ? caster : null;
         if (!_rays.Cast(_statics, _links, ShapeUtil.J(origin), ShapeUtil.J(dir), max, layerMask, hitTriggers, ignoreBody, caster2,
                 out var c, out JVector normal, out float lambda)) return false;

@@ -7,15 +7,16 @@ namespace Marivex.Engine;
 
 /// <summary>
 /// The physics world's ray casts, outside Jitter's tree. That tree holds every triangle of the track next
-/// to the cars, and every wheel and sensor ray walked it: here each static collider keeps its own tree
-/// of triangles (built once), the filters (layer, trigger, ignored pair) are asked once per collider
-/// instead of once per triangle, and the few moving bodies are tried one by one. Every exact test is
-/// Jitter's own arithmetic, so hits are those its tree would report (on an exact tie between two
-/// shapes either may win).
+/// to the cars, and every wheel and sensor ray walked it. Here the static triangle meshes that sit at the
+/// origin (the track's road, kerbs, run-off and barriers) share one tree of their own, built once, whose
+/// branches a ray skips when their colliders are filtered out; any other static collider is tried behind
+/// its world box, and the few moving bodies one by one. Filters (layer, trigger, ignored pair) are asked
+/// once per collider and ray, never per triangle. Every exact test is Jitter's own arithmetic on the same
+/// numbers, so hits are those its tree would report (on an exact tie between two shapes either may win).
 /// </summary>
 internal sealed class RayCaster
 {
-    /// <summary>One static collider's body: its triangles in a tree, any other shapes in a list.</summary>
+    /// <summary>One static collider's body: its triangles, any other shapes, its pose and world box.</summary>
     internal sealed class StaticEntry
     {
         public BodyLink Link = null!;
@@ -23,21 +24,38 @@ internal sealed class RayCaster
         public JVector Position;
         public JQuaternion Orientation;
         public Vector3 Min, Max;            // world box of every shape
-        public TriangleBvh? Triangles;
-        public RigidBodyShape[] Others = Array.Empty<RigidBodyShape>();
         public RigidBodyShape[] Shapes = Array.Empty<RigidBodyShape>();
+        public List<int> Triangles = new(); // indices into Shapes
+        public RigidBodyShape[] Others = Array.Empty<RigidBodyShape>();
+        /// <summary>The triangles' own tree, for a body away from the origin (built when first needed).</summary>
+        public TriangleBvh? Tree;
+        /// <summary>Its triangles are in the shared tree.</summary>
+        public bool Shared;
+
+        public bool AtOrigin => Position.Equals(JVector.Zero) && Orientation.Equals(JQuaternion.Identity);
+    }
+
+    private struct Box
+    {
+        public Vector3 Min, Max;
+        public StaticEntry Entry;
     }
 
     private readonly PhysicsWorld _world;
-    private readonly List<StaticEntry> _entries = new();
-    private readonly List<int> _triScratch = new();
+    private readonly List<StaticEntry> _shared = new();      // owners of the shared tree, in owner order
+    private readonly List<int> _sharedVersions = new();
+    private TriangleBvh? _sharedTree;
+    private Collider[] _sharedColliders = Array.Empty<Collider>();
+    // Everything else that is static, solid ones and triggers apart (most rays skip triggers).
+    private Box[] _boxes = Array.Empty<Box>(), _triggerBoxes = Array.Empty<Box>();
+    private int _boxCount, _triggerCount;
+    private readonly List<StaticEntry> _scratch = new();
     private readonly List<RigidBodyShape> _otherScratch = new();
     private bool _dirty = true;
 
     // The filters of the query under way.
     private int _mask;
     private bool _triggers;
-    private JBody? _ignoreBody;
     private Collider? _caster;
 
     public RayCaster(PhysicsWorld world) => _world = world;
@@ -45,7 +63,7 @@ internal sealed class RayCaster
     /// <summary>A static collider came, went, moved or changed its shapes.</summary>
     public void StaticsChanged() => _dirty = true;
 
-    /// <summary>How many static trees have been built (for tests: a steady race builds none).</summary>
+    /// <summary>How many triangle trees have been built (tests: a steady race builds none).</summary>
     internal int TreesBuilt { get; private set; }
 
     /// <summary>
@@ -56,7 +74,7 @@ internal sealed class RayCaster
         JBody? ignoreBody, Collider? caster, out Collider? collider, out JVector normal, out float lambda)
     {
         if (_dirty) Refresh(statics);
-        _mask = mask; _triggers = triggers; _ignoreBody = ignoreBody; _caster = caster;
+        _mask = mask; _triggers = triggers; _caster = caster;
         collider = null;
         normal = default;
         lambda = max;
@@ -64,28 +82,29 @@ internal sealed class RayCaster
         var d = ShapeUtil.V(dir);
         var inv = new Vector3(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
 
-        for (int i = 0; i < _entries.Count; i++)
+        if (_sharedTree is { } shared)
         {
-            var e = _entries[i];
-            var c = e.Link.Single!;
-            if (!Accepts(c) || ReferenceEquals(e.Link.Body, ignoreBody)) continue;
-            if (!BoxEntry(e.Min, e.Max, o, inv, lambda)) continue;
-            if (e.Triangles is { } tree)
+            uint owners = 0;
+            var colliders = _sharedColliders;
+            for (int k = 0; k < colliders.Length; k++)
+                if (Accepts(colliders[k])) owners |= 1u << k;
+            if (owners != 0)
             {
-                // Into the body's frame, as Jitter's shape does it, so the triangle test sees the same numbers.
-                var ld = JVector.ConjugatedTransform(in dir, in e.Orientation);
-                var lo = JVector.ConjugatedTransform(origin - e.Position, in e.Orientation);
-                float l = lambda;
-                if (tree.Cast(in lo, in ld, ref l, out var n, out _))
+                // The owners sit at the origin; the turn into their frame still runs, as in Jitter's shape,
+                // so even the signs of zeros match.
+                var identity = JQuaternion.Identity;
+                var ld = JVector.ConjugatedTransform(in dir, in identity);
+                var lo = JVector.ConjugatedTransform(origin - JVector.Zero, in identity);
+                if (shared.Cast(in lo, in ld, owners, ref lambda, out var n, out int owner, out _))
                 {
-                    JVector.Transform(in n, in e.Orientation, out n);
-                    lambda = l; normal = n; collider = c;
+                    JVector.Transform(in n, in identity, out normal);
+                    collider = colliders[owner];
                 }
             }
-            var others = e.Others;
-            for (int s = 0; s < others.Length; s++)
-                if (TryShape(others[s], in origin, in dir, o, inv, ref lambda, ref normal)) collider = c;
         }
+
+        CastBoxes(_boxes, _boxCount, in origin, in dir, o, inv, ref lambda, ref normal, ref collider);
+        if (triggers) CastBoxes(_triggerBoxes, _triggerCount, in origin, in dir, o, inv, ref lambda, ref normal, ref collider);
 
         for (int i = 0; i < links.Count; i++)
         {
@@ -95,12 +114,40 @@ internal sealed class RayCaster
             for (int s = 0; s < parts.Count; s++)
             {
                 var (shape, c) = parts[s];
-                if (!Accepts(c)) continue;
+                if (!BoxEntry(shape.WorldBoundingBox, o, inv, lambda) || !Accepts(c)) continue;
                 if (TryShape(shape, in origin, in dir, o, inv, ref lambda, ref normal)) collider = c;
             }
         }
-        _ignoreBody = null; _caster = null;
+        _caster = null;
         return collider is not null;
+    }
+
+    private void CastBoxes(Box[] boxes, int count, in JVector origin, in JVector dir, Vector3 o, Vector3 inv,
+        ref float lambda, ref JVector normal, ref Collider? collider)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var box = ref boxes[i];
+            if (!BoxEntry(box.Min, box.Max, o, inv, lambda)) continue;
+            var e = box.Entry;
+            var c = e.Link.Single!;
+            if (!Accepts(c)) continue;
+            if (e.Triangles.Count > 0 && !e.Shared)
+            {
+                // Into the body's frame, as Jitter's shape does it, so the triangle test sees the same numbers.
+                var tree = e.Tree ??= NewTree(new[] { ((IReadOnlyList<RigidBodyShape>)e.Shapes, e.Triangles, 0) });
+                var ld = JVector.ConjugatedTransform(in dir, in e.Orientation);
+                var lo = JVector.ConjugatedTransform(origin - e.Position, in e.Orientation);
+                if (tree.Cast(in lo, in ld, 1u, ref lambda, out var n, out _, out _))
+                {
+                    JVector.Transform(in n, in e.Orientation, out normal);
+                    collider = c;
+                }
+            }
+            var others = e.Others;
+            for (int s = 0; s < others.Length; s++)
+                if (TryShape(others[s], in origin, in dir, o, inv, ref lambda, ref normal)) collider = c;
+        }
     }
 
     private bool Accepts(Collider c)
@@ -113,9 +160,7 @@ internal sealed class RayCaster
     /// <summary>Jitter's exact test of one shape behind its world box; a ray that starts inside a shape does not hit it.</summary>
     private static bool TryShape(RigidBodyShape shape, in JVector origin, in JVector dir, Vector3 o, Vector3 inv, ref float lambda, ref JVector normal)
     {
-        var box = shape.WorldBoundingBox;
-        var pad = new Vector3(BoxMargin);
-        if (!BoxEntry(ShapeUtil.V(box.Min) - pad, ShapeUtil.V(box.Max) + pad, o, inv, lambda)) return false;
+        if (!BoxEntry(shape.WorldBoundingBox, o, inv, lambda)) return false;
         if (!shape.RayCast(in origin, in dir, out var n, out float l)) return false;
         if (!(l < lambda) || !(l > 0f || n.LengthSquared() > 1e-12f)) return false;
         lambda = l; normal = n;
@@ -125,24 +170,26 @@ internal sealed class RayCaster
     // World boxes grow by this much before the ray meets them, so rounding at a box face never loses a hit.
     private const float BoxMargin = 0.01f;
 
-    private static float Inverse(float v) => 1f / (v == 0f ? 1e-30f : v);
+    private static float Inverse(float v) => TriangleBvh.Inverse(v);
 
-    private static bool BoxEntry(Vector3 min, Vector3 max, Vector3 o, Vector3 inv, float lambda)
+    private static bool BoxEntry(in JBoundingBox box, Vector3 o, Vector3 inv, float lambda) =>
+        BoxEntry(ShapeUtil.V(box.Min) - new Vector3(BoxMargin), ShapeUtil.V(box.Max) + new Vector3(BoxMargin), o, inv, lambda);
+
+    private static bool BoxEntry(Vector3 min, Vector3 max, Vector3 o, Vector3 inv, float lambda) =>
+        TriangleBvh.SlabEntry(min, max, o, inv, lambda, out _);
+
+    private TriangleBvh NewTree(IReadOnlyList<(IReadOnlyList<RigidBodyShape>, List<int>, int)> owners)
     {
-        var t0 = (min - o) * inv;
-        var t1 = (max - o) * inv;
-        var tmin = Vector3.Min(t0, t1);
-        var tmax = Vector3.Max(t0, t1);
-        float enter = MathF.Max(MathF.Max(tmin.X, tmin.Y), MathF.Max(tmin.Z, 0f));
-        float exit = MathF.Min(MathF.Min(tmax.X, tmax.Y), MathF.Min(tmax.Z, lambda));
-        return enter <= exit;
+        TreesBuilt++;
+        return new TriangleBvh(owners);
     }
 
-    /// <summary>Brings the entries in line with the static bodies: new trees only for shapes that changed.</summary>
+    /// <summary>Brings the entries in line with the static bodies: a new tree only where shapes changed.</summary>
     private void Refresh(List<BodyLink> statics)
     {
         _dirty = false;
-        _entries.Clear();
+        _scratch.Clear();
+        _boxCount = _triggerCount = 0;
         for (int i = 0; i < statics.Count; i++)
         {
             var link = statics[i];
@@ -150,31 +197,51 @@ internal sealed class RayCaster
             if (e is null || e.ShapeVersion != link.ShapeVersion) e = link.RayEntry = Build(link);
             var body = link.Body;
             if (!e.Position.Equals(body.Position) || !e.Orientation.Equals(body.Orientation)) Place(e);
-            if (e.Shapes.Length > 0) _entries.Add(e);
+            if (e.Shapes.Length == 0) continue;
+            bool shared = e.Triangles.Count > 0 && e.AtOrigin && _scratch.Count < TriangleBvh.MaxOwners;
+            e.Shared = shared;
+            if (shared) _scratch.Add(e);
+            // Whatever the shared tree does not hold is tried behind its world box.
+            if (!shared || e.Others.Length > 0) AddBox(e);
         }
+
+        if (_sharedColliders.Length != _scratch.Count) _sharedColliders = new Collider[_scratch.Count];
+        for (int k = 0; k < _scratch.Count; k++) _sharedColliders[k] = _scratch[k].Link.Single!;
+        bool same = _sharedTree is not null && _scratch.Count == _shared.Count;
+        for (int k = 0; same && k < _scratch.Count; k++)
+            same = ReferenceEquals(_scratch[k], _shared[k]) && _scratch[k].ShapeVersion == _sharedVersions[k];
+        if (same) return;
+        _shared.Clear();
+        _sharedVersions.Clear();
+        _shared.AddRange(_scratch);
+        foreach (var e in _shared) _sharedVersions.Add(e.ShapeVersion);
+        if (_shared.Count == 0) { _sharedTree = null; return; }
+        var owners = new (IReadOnlyList<RigidBodyShape>, List<int>, int)[_shared.Count];
+        for (int k = 0; k < owners.Length; k++) owners[k] = (_shared[k].Shapes, _shared[k].Triangles, _shared[k].Link.Single!.gameObject.layer);
+        _sharedTree = NewTree(owners);
+    }
+
+    private void AddBox(StaticEntry e)
+    {
+        ref var boxes = ref _boxes;
+        ref int count = ref _boxCount;
+        if (e.Link.Single!.isTrigger) { boxes = ref _triggerBoxes; count = ref _triggerCount; }
+        if (count == boxes.Length) Array.Resize(ref boxes, Math.Max(16, boxes.Length * 2));
+        boxes[count++] = new Box { Min = e.Min, Max = e.Max, Entry = e };
     }
 
     private StaticEntry Build(BodyLink link)
     {
         var shapes = link.Body.Shapes;
-        var all = new RigidBodyShape[shapes.Count];
-        _triScratch.Clear();
+        var e = new StaticEntry { Link = link, ShapeVersion = link.ShapeVersion, Shapes = new RigidBodyShape[shapes.Count] };
         _otherScratch.Clear();
-        for (int i = 0; i < all.Length; i++)
+        for (int i = 0; i < e.Shapes.Length; i++)
         {
-            all[i] = shapes[i];
-            if (all[i] is TriangleShape) _triScratch.Add(i);
-            else _otherScratch.Add(all[i]);
+            e.Shapes[i] = shapes[i];
+            if (e.Shapes[i] is TriangleShape) e.Triangles.Add(i);
+            else _otherScratch.Add(e.Shapes[i]);
         }
-        var e = new StaticEntry
-        {
-            Link = link,
-            ShapeVersion = link.ShapeVersion,
-            Shapes = all,
-            Others = _otherScratch.ToArray(),
-            Triangles = _triScratch.Count > 0 ? new TriangleBvh(all, _triScratch) : null,
-        };
-        if (e.Triangles is not null) TreesBuilt++;
+        e.Others = _otherScratch.ToArray();
         Place(e);
         return e;
     }
@@ -186,19 +253,7 @@ internal sealed class RayCaster
         e.Position = body.Position;
         e.Orientation = body.Orientation;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        if (e.Triangles is { } tree)
-        {
-            // The tree's box in the body's frame, its eight corners carried into the world.
-            var m = Matrix4x4.CreateFromQuaternion(ShapeUtil.Q(e.Orientation));
-            var p = ShapeUtil.V(e.Position);
-            for (int k = 0; k < 8; k++)
-            {
-                var corner = new Vector3((k & 1) == 0 ? tree.Min.X : tree.Max.X, (k & 2) == 0 ? tree.Min.Y : tree.Max.Y, (k & 4) == 0 ? tree.Min.Z : tree.Max.Z);
-                var w = Vector3.Transform(corner, m) + p;
-                min = Vector3.Min(min, w); max = Vector3.Max(max, w);
-            }
-        }
-        foreach (var s in e.Others)
+        foreach (var s in e.Shapes)
         {
             var b = s.WorldBoundingBox;
             min = Vector3.Min(min, ShapeUtil.V(b.Min)); max = Vector3.Max(max, ShapeUtil.V(b.Max));
