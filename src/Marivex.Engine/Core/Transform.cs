@@ -178,14 +178,19 @@ public sealed class Transform : Component
         foreach (var c in _children) c.ParentMoved();
     }
 
+    // A transform is only ever clean with its whole parent chain clean (a refresh refreshes the parents
+    // first, and every mark goes down to all children), so below a dirty transform everything is dirty
+    // already: marking stops there. A car's body pose is written every physics step.
     private void MarkDirty()
     {
+        if (_dirty) return;
         _dirty = true;
         foreach (var c in _children) c.MarkDirtyDeep();
     }
 
     private void MarkDirtyDeep()
     {
+        if (_dirty) return;
         _dirty = true;
         foreach (var c in _children) c.MarkDirtyDeep();
     }

@@ -88,6 +88,7 @@ internal sealed class BodyLink
 
     public void Teleport(Vector3 origin, Quaternion rotation)
     {
+        _world.BodiesMoved();
         rotation = Quaternion.Normalize(rotation);
         Body.Orientation = ShapeUtil.J(rotation);
         Body.Position = ShapeUtil.J(origin + Vector3.Transform(Com, rotation));

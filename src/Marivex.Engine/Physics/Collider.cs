@@ -44,6 +44,8 @@ public abstract class Collider : Behaviour
 
     // ---- bookkeeping of the physics world ----
     internal int Id;
+    /// <summary>How many ignored pairs name this collider: with none, the pair set is not asked.</summary>
+    internal int IgnoredPairs;
     internal bool Registered;
     internal PhysicsWorld? World;
     internal BodyLink? Link;

@@ -69,8 +69,7 @@ public sealed class PhysicsWorld : ISimulation
         // Two pieces of static geometry never touch. A static collider's shapes enter the tree while its body
         // is still being set up, and every pair they made there (road with kerbs, barriers with run-off) would
         // stay in the pair set for good, walked through on every step.
-        var treeFilter = _world.DynamicTree.Filter;
-        _world.DynamicTree.Filter = (a, b) => treeFilter(a, b) && !(IsStaticGeometry(a) && IsStaticGeometry(b));
+        _world.DynamicTree.Filter = TreePairFilter;
         _world.NarrowPhaseFilter = filter;
         _rayPre = RayPre;
         _rayPost = RayPost;
@@ -132,7 +131,12 @@ public sealed class PhysicsWorld : ISimulation
     {
         if (a is null || b is null) { _rt.Log.Error("IgnoreCollision needs two colliders."); return; }
         long key = PairKey(EnsureId(a), EnsureId(b));
-        if (ignore) _ignoredPairs.Add(key); else _ignoredPairs.Remove(key);
+        if (ignore ? _ignoredPairs.Add(key) : _ignoredPairs.Remove(key))
+        {
+            int d = ignore ? 1 : -1;
+            a.IgnoredPairs += d;
+            if (!ReferenceEquals(a, b)) b.IgnoredPairs += d;
+        }
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) =>
@@ -147,17 +151,27 @@ public sealed class PhysicsWorld : ISimulation
     internal static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     /// <summary>True when the two colliders were told to pass through each other.</summary>
-    internal bool IgnoresPair(Collider a, Collider b) => _ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(a.Id, b.Id));
+    internal bool IgnoresPair(Collider a, Collider b) =>
+        a.IgnoredPairs > 0 && b.IgnoredPairs > 0 && _ignoredPairs.Contains(PairKey(a.Id, b.Id));
 
     internal bool ShouldCollide(Collider a, Collider b)
     {
         if (ReferenceEquals(a, b)) return false;
         if ((_layerMasks[a.gameObject.layer] & (1 << b.gameObject.layer)) == 0) return false;
-        if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(a.Id, b.Id))) return false;
-        return true;
+        return !IgnoresPair(a, b);
     }
 
-    private static bool IsStaticGeometry(IDynamicTreeProxy p) => p is RigidBodyShape { RigidBody.Tag: BodyLink { IsStatic: true } };
+    /// <summary>
+    /// Jitter's own rule (no pair within one body) and ours (none between two pieces of static geometry), in
+    /// one pass: the tree asks it for every pair it walks, every step.
+    /// </summary>
+    private static bool TreePairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        if (ReferenceEquals(ba, bb)) return false;
+        return !(ba?.Tag is BodyLink { IsStatic: true } && bb?.Tag is BodyLink { IsStatic: true });
+    }
 
     internal static Collider? ColliderOf(RigidBodyShape shape) =>
         shape.RigidBody?.Tag is BodyLink link ? link.ColliderOf(shape) : null;
@@ -186,6 +200,7 @@ public sealed class PhysicsWorld : ISimulation
         _bodies.Add(rb);
         _links.Add(link);
         _topologyDirty = true;
+        BodiesMoved();
     }
 
     internal void Unregister(Rigidbody rb)
@@ -200,6 +215,7 @@ public sealed class PhysicsWorld : ISimulation
         _links.Remove(link);
         _world.Remove(link.Body);
         _topologyDirty = true;
+        BodiesMoved();
     }
 
     internal void Register(Collider c)
@@ -328,6 +344,11 @@ public sealed class PhysicsWorld : ISimulation
 
     internal void LinksChanged() => _linksDirty = true;
 
+    /// <summary>Bumped whenever a moving body may have moved or changed shape (a step, a teleport): ray casts keep their boxes till then.</summary>
+    internal int BodiesVersion { get; private set; }
+
+    internal void BodiesMoved() => BodiesVersion++;
+
     /// <summary>
     /// The sync before a query: a computer driver casts several rays a step, and between them nothing has
     /// usually moved, so the walk over every collider is skipped unless something could have changed.
@@ -432,6 +453,7 @@ public sealed class PhysicsWorld : ISimulation
         PairShortcuts.PrepareThread();
         _pairTrim.Apply();
         _world.Step(dt, false);
+        BodiesMoved();
 
         for (int i = 0; i < _links.Count; i++) AfterStep(_links[i], dt);
         _events.GatherContacts(_links, _stepIndex);

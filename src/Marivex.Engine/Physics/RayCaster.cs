@@ -35,6 +35,12 @@ internal sealed class RayCaster
         public bool AtOrigin => Position.Equals(JVector.Zero) && Orientation.Equals(JQuaternion.Identity);
     }
 
+    private struct LinkBox
+    {
+        public Vector3 Min, Max;
+        public BodyLink Link;
+    }
+
     private struct Box
     {
         public Vector3 Min, Max;
@@ -50,6 +56,10 @@ internal sealed class RayCaster
     private Box[] _boxes = Array.Empty<Box>(), _triggerBoxes = Array.Empty<Box>();
     private int _boxCount, _triggerCount;
     private readonly List<StaticEntry> _scratch = new();
+    // The moving bodies' world boxes (all their shapes), taken again whenever a body may have moved.
+    private LinkBox[] _linkBoxes = Array.Empty<LinkBox>();
+    private int _linkBoxCount;
+    private int _linkBoxVersion = -1;
     private readonly List<RigidBodyShape> _otherScratch = new();
     private bool _dirty = true;
 
@@ -106,9 +116,12 @@ internal sealed class RayCaster
         CastBoxes(_boxes, _boxCount, in origin, in dir, o, inv, ref lambda, ref normal, ref collider);
         if (triggers) CastBoxes(_triggerBoxes, _triggerCount, in origin, in dir, o, inv, ref lambda, ref normal, ref collider);
 
-        for (int i = 0; i < links.Count; i++)
+        if (_linkBoxVersion != _world.BodiesVersion || _linkBoxCount != links.Count) TakeLinkBoxes(links);
+        for (int i = 0; i < _linkBoxCount; i++)
         {
-            var link = links[i];
+            ref readonly var lb = ref _linkBoxes[i];
+            if (!BoxEntry(lb.Min, lb.Max, o, inv, lambda)) continue;
+            var link = lb.Link;
             if (ReferenceEquals(link.Body, ignoreBody)) continue;
             var parts = link.Parts;
             for (int s = 0; s < parts.Count; s++)
@@ -120,6 +133,24 @@ internal sealed class RayCaster
         }
         _caster = null;
         return collider is not null;
+    }
+
+    private void TakeLinkBoxes(List<BodyLink> links)
+    {
+        _linkBoxVersion = _world.BodiesVersion;
+        if (_linkBoxes.Length < links.Count) _linkBoxes = new LinkBox[Math.Max(64, links.Count * 2)];
+        _linkBoxCount = links.Count;
+        for (int i = 0; i < links.Count; i++)
+        {
+            var link = links[i];
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var (shape, _) in link.Parts)
+            {
+                var b = shape.WorldBoundingBox;
+                min = Vector3.Min(min, ShapeUtil.V(b.Min)); max = Vector3.Max(max, ShapeUtil.V(b.Max));
+            }
+            _linkBoxes[i] = new LinkBox { Min = min - new Vector3(BoxMargin), Max = max + new Vector3(BoxMargin), Link = link };
+        }
     }
 
     private void CastBoxes(Box[] boxes, int count, in JVector origin, in JVector dir, Vector3 o, Vector3 inv,
