@@ -45,12 +45,49 @@ internal static class PairShortcuts
         ref var da = ref ba.Data;
         ref var db = ref bb.Data;
         if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return false;
+        // Two boxes (a car in a speed zone) are mostly well inside or well apart: the separating axes say
+        // so for a fraction of the collision test, which is left for the cases near touching.
+        int boxes = BoxesApart(a, b);
+        if (boxes != 0) return boxes > 0;
         if (!NarrowPhase.MprEpa(in a, in b, in da.Orientation, in db.Orientation, in da.Position, in db.Position,
                 out _, out _, out _, out float penetration, float.PositiveInfinity)) return false;
         if (penetration >= 0f) return true;
         // A shallow result below zero: ask again exactly as the step would.
         return NarrowPhase.MprEpa(in a, in b, in da.Orientation, in db.Orientation, in da.Position, in db.Position,
             out _, out _, out _, out penetration) && penetration >= 0f;
+    }
+
+    /// <summary>
+    /// Two boxes by their 15 separating axes: 1 when they overlap by more than <see cref="ClearGap"/> along
+    /// every axis, -1 when some axis shows them further apart than that, 0 near touching or for other shapes.
+    /// </summary>
+    private static int BoxesApart(RigidBodyShape a, RigidBodyShape b)
+    {
+        if (!Box(a, out var ca, out var a0, out var a1, out var a2, out var ha)) return 0;
+        if (!Box(b, out var cb, out var b0, out var b1, out var b2, out var hb)) return 0;
+        var d = cb - ca;
+        bool deep = true;
+        // The faces of each box, then the edge pairs.
+        if (!Axis(a0, ref deep) || !Axis(a1, ref deep) || !Axis(a2, ref deep)) return -1;
+        if (!Axis(b0, ref deep) || !Axis(b1, ref deep) || !Axis(b2, ref deep)) return -1;
+        if (!Axis(Vector3.Cross(a0, b0), ref deep) || !Axis(Vector3.Cross(a0, b1), ref deep) || !Axis(Vector3.Cross(a0, b2), ref deep)) return -1;
+        if (!Axis(Vector3.Cross(a1, b0), ref deep) || !Axis(Vector3.Cross(a1, b1), ref deep) || !Axis(Vector3.Cross(a1, b2), ref deep)) return -1;
+        if (!Axis(Vector3.Cross(a2, b0), ref deep) || !Axis(Vector3.Cross(a2, b1), ref deep) || !Axis(Vector3.Cross(a2, b2), ref deep)) return -1;
+        return deep ? 1 : 0;
+
+        // False when the boxes lie clearly apart along the axis; clears deep when they overlap there by less than the gap.
+        bool Axis(Vector3 axis, ref bool deep)
+        {
+            float len = axis.Length();
+            if (len < 1e-4f) return true; // parallel edges: their faces' axes decide
+            axis /= len;
+            float ra = ha.X * MathF.Abs(Vector3.Dot(a0, axis)) + ha.Y * MathF.Abs(Vector3.Dot(a1, axis)) + ha.Z * MathF.Abs(Vector3.Dot(a2, axis));
+            float rb = hb.X * MathF.Abs(Vector3.Dot(b0, axis)) + hb.Y * MathF.Abs(Vector3.Dot(b1, axis)) + hb.Z * MathF.Abs(Vector3.Dot(b2, axis));
+            float overlap = ra + rb - MathF.Abs(Vector3.Dot(d, axis));
+            if (overlap < -ClearGap) return false;
+            if (overlap < ClearGap) deep = false;
+            return true;
+        }
     }
 
     /// <summary>True when a box and a triangle are clearly apart (along the triangle's normal or one of the box's axes).</summary>
