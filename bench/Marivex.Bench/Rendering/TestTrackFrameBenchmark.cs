@@ -14,7 +14,9 @@ namespace Marivex.Bench.Rendering;
 /// software rasteriser and <c>whole</c> draws every mesh whole at any distance, to see what those save; <c>passes</c> adds a table of
 /// milliseconds per pass (each pass waits for the GL, so the frames themselves run a little slower); <c>shots=DIR</c> saves the
 /// last frame of each case as a PNG there; <c>forward</c> or <c>deferred</c> measures that path alone. The software rasteriser's threads count in the
-/// CPU column, the work a frame costs whatever else the machine is doing.
+/// CPU column, the work a frame costs whatever else the machine is doing; with <c>LP_NUM_THREADS=0</c> llvmpipe draws on the
+/// calling thread, so the frame time is that work alone, steadier than the wall time on a busy machine. xvfb's screen is
+/// 1280x1024 unless told otherwise and the window is clamped to it: for 1920x1080 run <c>xvfb-run -a -s "-screen 0 1920x1080x24"</c>.
 /// </summary>
 public static class TestTrackFrameBenchmark
 {

@@ -305,4 +305,32 @@ public sealed class MeshSectionTests
         Assert.True(near.Window.Renderer.Stats.triangles <= 240, $"near triangles {near.Window.Renderer.Stats.triangles}");
         Assert.True(RenderRig.IsRed(near.Pixel(near.Width / 2, near.Height - 5)), "the near strip is drawn");
     });
+    [Fact]
+    public void ALampLightsItsSectionsAsItLitTheWholeMeshAndTheRestDrawWithoutIt() => _gl.Run(() =>
+    {
+        // A strip running away below the camera, a red lamp over its near end: in sections, the far sections
+        // (out of the lamp's reach) become their own draws, and the picture stays the same.
+        RenderRig Draw(float sectionSize)
+        {
+            var rig = new RenderRig(rt =>
+            {
+                var mesh = Strip(300);
+                mesh.sectionSize = sectionSize;
+                RenderRig.Solid(rt, "Strip", mesh, new Vector3(-1.5f, -1, 2), new Material { color = Color.white });
+                var l = rt.CreateObject("Lamp").AddComponent<Light>();
+                l.transform.position = new Vector3(0, -0.5f, 6f);
+                l.color = Color.red;
+                l.intensity = 2f;
+                l.range = 4f;
+            }, dark: true);
+            rig.Camera.farClipPlane = 500f;
+            return rig.Frames();
+        }
+        using var whole = Draw(0f);
+        using var sectioned = Draw(20f);
+        Assert.True(sectioned.Window.Renderer.Stats.drawCalls > whole.Window.Renderer.Stats.drawCalls, "the lit sections draw apart from the rest");
+        float red = sectioned.Fraction(0, 0, sectioned.Width, sectioned.Height, RenderRig.IsRed);
+        Assert.True(red > 0.003f, $"the lamp lights the strip: {red}");
+        Assert.True(whole.MeanDifference(sectioned) < 0.002f, $"difference {whole.MeanDifference(sectioned)}");
+    });
 }

@@ -26,6 +26,12 @@ internal sealed class CameraTargets : IDisposable
     public uint MotionVectors;
     public uint GBufferFbo;
 
+    /// <summary>
+    /// A copy of the depth for the deferred lighting to read while the depth itself masks that pass
+    /// (a texture may not be read while it is attached to the framebuffer drawn into). Made on first use.
+    /// </summary>
+    public uint DepthCopy { get; private set; }
+
     /// <summary>Multisampled colour and depth the forward path draws opaque geometry into, resolved after.</summary>
     public uint MsaaFbo;
     private uint _msaaColor, _msaaDepth;
@@ -87,6 +93,14 @@ internal sealed class CameraTargets : IDisposable
     private int _gbufferOutputs = 3;
     public bool WritesEmission => (_gbufferOutputs & 1) != 0;
     public bool WritesMotion => (_gbufferOutputs & 2) != 0;
+
+    /// <summary>Copies this frame's depth into <see cref="DepthCopy"/>.</summary>
+    public void CopyDepth()
+    {
+        if (DepthCopy == 0) DepthCopy = MakeTexture(InternalFormat.DepthComponent24, PixelFormat.DepthComponent, PixelType.UnsignedInt, nearest: true);
+        _gl.CopyImageSubData(Depth, CopyImageSubDataTarget.Texture2D, 0, 0, 0, 0, DepthCopy, CopyImageSubDataTarget.Texture2D, 0, 0, 0, 0,
+            (uint)Width, (uint)Height, 1);
+    }
 
     /// <summary>Makes (or drops, with 0 samples) the multisampled targets at the current size.</summary>
     public void EnsureMsaa(int samples)
@@ -165,6 +179,9 @@ internal sealed class CameraTargets : IDisposable
             DelFbo(ref ColorOnlyFbo[i]);
         }
         Del(ref Depth);
+        uint copy = DepthCopy;
+        Del(ref copy);
+        DepthCopy = 0;
         for (int i = 0; i < 4; i++) Del(ref GBuffer[i]);
         Del(ref MotionVectors);
         DelFbo(ref GBufferFbo);

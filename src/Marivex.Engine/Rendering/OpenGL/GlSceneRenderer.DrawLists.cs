@@ -45,16 +45,24 @@ internal sealed unsafe partial class GlSceneRenderer
                 else continue;
                 bool transparent = mat.isTransparent;
                 bool cutout = mat.HasFloat(CutoffProperty) && mat.GetFloat(CutoffProperty) > 0f;
-                var prog = ProgramFor(mat.shaderName, deferred && !transparent, cutout);
+                bool gbuffer = deferred && !transparent;
+                var prog = ProgramFor(mat.shaderName, gbuffer, cutout);
                 if (prog is null) continue;
+                // Lit in forward: surfaces no local light reaches take the variant without the lights' loop.
+                bool lit = !gbuffer && prog.LightCount >= 0;
+                var dark = lit ? ProgramFor(mat.shaderName, deferred: false, cutout, noLocalLights: true) ?? prog : prog;
                 var item = new DrawItem
                 {
                     Renderer = r, Mesh = g, Material = mat, Program = prog,
                     Start = g.SubStart[s], Count = g.SubCount[s],
                     Distance = dist, Queue = mat.renderQueue, Model = model, Center = center, Radius = radius,
                 };
-                if (g.Sections is not null) AddSections(ref item, s, scale, maxDistance, transparent);
-                else AddItem(in item, transparent);
+                if (g.Sections is not null) AddSections(ref item, s, scale, maxDistance, transparent, lit ? dark : null);
+                else
+                {
+                    if (lit) SelectLightProgram(ref item, LightsReaching(center, radius), dark);
+                    AddItem(in item, transparent);
+                }
                 if (!transparent && deferred && !_needsEmission) _needsEmission = WritesEmission(prog, mat);
             }
         }
@@ -78,12 +86,17 @@ internal sealed unsafe partial class GlSceneRenderer
 
     /// <summary>
     /// One item per stretch of neighbouring visible sections of sub-mesh <paramref name="sub"/>:
-    /// sections lie back to back in the index buffer, so a stretch is one draw.
+    /// sections lie back to back in the index buffer, so a stretch is one draw. With
+    /// <paramref name="dark"/> (a lit forward surface) a stretch also ends where the local lights
+    /// reaching its sections change, so the sections no light reaches draw without the lights' loop
+    /// (a lamp by the road would otherwise make the whole road pay for it).
     /// </summary>
-    private void AddSections(ref DrawItem item, int sub, float scale, float maxDistance, bool transparent)
+    private void AddSections(ref DrawItem item, int sub, float scale, float maxDistance, bool transparent, GlProgram? dark)
     {
         var sections = item.Mesh!.Sections!;
+        var litProgram = item.Program!;
         bool open = false;
+        ulong mask = 0;
         Vector3 lo = default, hi = default;
         for (int k = 0; k < sections.Length; k++)
         {
@@ -96,13 +109,16 @@ internal sealed unsafe partial class GlSceneRenderer
             if (!visible)
             {
                 Stats.culled++;
-                if (open) { FlushStretch(ref item, lo, hi, transparent); open = false; }
+                if (open) { FlushStretch(ref item, lo, hi, transparent, mask, litProgram, dark); open = false; }
                 continue;
             }
+            ulong lights = dark is null ? 0 : LightsReaching(c, r);
+            if (open && lights != mask) { FlushStretch(ref item, lo, hi, transparent, mask, litProgram, dark); open = false; }
             var r3 = new Vector3(r);
             if (!open)
             {
                 open = true;
+                mask = lights;
                 item.Start = sec.Start;
                 item.Count = 0;
                 lo = c - r3;
@@ -115,15 +131,40 @@ internal sealed unsafe partial class GlSceneRenderer
             }
             item.Count += sec.Count;
         }
-        if (open) FlushStretch(ref item, lo, hi, transparent);
+        if (open) FlushStretch(ref item, lo, hi, transparent, mask, litProgram, dark);
     }
 
-    private void FlushStretch(ref DrawItem item, Vector3 lo, Vector3 hi, bool transparent)
+    private void FlushStretch(ref DrawItem item, Vector3 lo, Vector3 hi, bool transparent, ulong lights, GlProgram lit, GlProgram? dark)
     {
         item.Center = (lo + hi) * 0.5f;
         item.Radius = (hi - lo).Length() * 0.5f;
         item.Distance = Vector3.Distance(item.Center, _camPos);
+        item.Program = lit;
+        if (dark is not null) SelectLightProgram(ref item, lights, dark);
         AddItem(in item, transparent);
+    }
+
+    /// <summary>Local lights beyond the first 64 are not in the masks: they are tested at every draw.</summary>
+    private const int MaskedLights = 64;
+
+    /// <summary>Bit i: local light i reaches the sphere (of the first <see cref="MaskedLights"/>).</summary>
+    private ulong LightsReaching(Vector3 center, float radius)
+    {
+        ulong mask = 0;
+        int n = Math.Min(_lightCount, MaskedLights);
+        for (int i = 0; i < n; i++)
+        {
+            ref var l = ref _lights[i];
+            if (Vector3.Distance(l.Position, center) - radius < l.Range) mask |= 1UL << i;
+        }
+        return mask;
+    }
+
+    /// <summary>The item's local lights are those of <paramref name="lights"/>; none at all draws with <paramref name="dark"/>.</summary>
+    private void SelectLightProgram(ref DrawItem item, ulong lights, GlProgram dark)
+    {
+        item.LightMask = lights;
+        if (lights == 0 && _lightCount <= MaskedLights) item.Program = dark;
     }
 
     private bool WritesEmission(GlProgram p, Material m)

@@ -77,7 +77,7 @@ internal sealed unsafe partial class GlSceneRenderer
             else if (ms.Frame != _frame) { ms.Previous = ms.Current; ms.Current = it.Model; ms.Frame = _frame; }
             p.SetMatrix(p.PrevMvp, ms.Previous * _prevViewProj);
         }
-        if (!deferred && p.LightCount >= 0) UploadNearestLights(p, it.Center, it.Radius);
+        if (!deferred && p.LightCount >= 0) UploadNearestLights(p, it.Center, it.Radius, it.LightMask);
         if (!ReferenceEquals(it.Material, currentMat))
         {
             ApplyMaterial(p, it.Material!);
@@ -154,12 +154,16 @@ internal sealed unsafe partial class GlSceneRenderer
 
     private static Vector3 ToVec(Color c) => new(c.r, c.g, c.b);
 
-    /// <summary>The nearest local lights that reach the object, up to <see cref="ForwardLights"/>, nearest first.</summary>
-    private void UploadNearestLights(GlProgram p, Vector3 center, float radius)
+    /// <summary>
+    /// The nearest local lights that reach the object, up to <see cref="ForwardLights"/>, nearest
+    /// first; of the first 64, only those in <paramref name="mask"/>.
+    /// </summary>
+    private void UploadNearestLights(GlProgram p, Vector3 center, float radius, ulong mask)
     {
         int n = 0;
         for (int i = 0; i < _lightCount; i++)
         {
+            if (i < MaskedLights && (mask & (1UL << i)) == 0) continue;
             ref var l = ref _lights[i];
             float score = Vector3.Distance(l.Position, center) - radius;
             if (score >= l.Range) continue;
@@ -196,10 +200,21 @@ internal sealed unsafe partial class GlSceneRenderer
         _lightSpot[o] = l.Direction.X; _lightSpot[o + 1] = l.Direction.Y; _lightSpot[o + 2] = l.Direction.Z; _lightSpot[o + 3] = l.CosHalfAngle;
     }
 
-    private void DrawDeferredLighting(CameraTargets t, bool sky)
+    /// <summary>
+    /// Lights the G-buffer into the bound framebuffer. <paramref name="masked"/>: the framebuffer
+    /// holds this frame's depth, and the pass (at the far plane, testing "greater") shades only the
+    /// pixels geometry covered, reading the depth from its copy; the sky is drawn by itself after.
+    /// </summary>
+    private void DrawDeferredLighting(CameraTargets t, bool sky, bool masked)
     {
-        var p = Lighting;
-        SetDepth(test: false, write: false);
+        var p = LightingProgram(masked, noLocalLights: _lightCount == 0);
+        if (masked)
+        {
+            _gl.Enable(EnableCap.DepthTest);
+            _gl.DepthFunc(DepthFunction.Greater);
+            _gl.DepthMask(false);
+        }
+        else SetDepth(test: false, write: false);
         _gl.Disable(EnableCap.Blend);
         _gl.Disable(EnableCap.CullFace);
         _gl.UseProgram(p.Id);
@@ -231,7 +246,7 @@ internal sealed unsafe partial class GlSceneRenderer
         BindSampler(p, "u_GBuffer2", t.GBuffer[2]);
         BindSampler(p, "u_GBuffer3", t.GBuffer[3]);
         p.Set(p.Loc("u_Emission"), t.WritesEmission ? 1 : 0);
-        BindSampler(p, "u_Depth", t.Depth);
+        BindSampler(p, "u_Depth", masked ? t.DepthCopy : t.Depth);
         _gl.BindVertexArray(_emptyVao);
         _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         Stats.drawCalls++;

@@ -28,6 +28,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         public float Distance;
         /// <summary>The material's render queue: opaque items sort by it before distance.</summary>
         public int Queue;
+        /// <summary>Forward: which of the first 64 local lights reach what this item draws (see <c>LightsReaching</c>).</summary>
+        public ulong LightMask;
         public Matrix4x4 Model;
         public Vector3 Center;
         public float Radius;
@@ -73,14 +75,14 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     public readonly GpuMeshCache Meshes;
     public readonly GpuTextureCache Textures;
 
-    private readonly Dictionary<(string Name, bool Deferred, bool Cutout), GlProgram?> _programs = new();
+    private readonly Dictionary<(string Name, bool Deferred, bool Cutout, bool NoLocalLights), GlProgram?> _programs = new();
     /// <summary>Programs that may write emission whatever the material says (unlit and custom shaders).</summary>
     private readonly HashSet<GlProgram> _emissivePrograms = new();
     /// <summary>Something in this camera's deferred opaque list writes emission.</summary>
     private bool _needsEmission;
     private readonly HashSet<string> _reportedShaders = new(StringComparer.Ordinal);
     private int _libraryVersion = -1;
-    private GlProgram? _sky, _lighting, _blit, _blitClamp, _postAa, _edgeMark, _edgeBlend, _particleProgram, _projectorProgram;
+    private GlProgram? _sky, _blit, _blitClamp, _postAa, _edgeMark, _edgeBlend, _particleProgram, _projectorProgram;
     private readonly uint _emptyVao;
     private uint _particleVao, _particleVbo, _particleEbo;
     private int _particleQuadCapacity;
@@ -336,10 +338,25 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
             DrawOpaque(deferred: true);
             Clock.Mark(_gl, FramePass.Opaque);
 
-            _gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.ColorOnlyFbo[0]);
-            PrepareBackground(clear, bg, outFbo, w, h);
-            DrawDeferredLighting(t, clear == CameraClearFlags.Skybox);
-            Clock.Mark(_gl, FramePass.Lighting);
+            if (SoftwareShading)
+            {
+                // Lit pixels and sky pixels in their own passes, each masked by the depth: the
+                // lighting reads a copy of it, the sky needs none.
+                t.CopyDepth();
+                _gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.ColorDepthFbo[0]);
+                PrepareBackground(clear, bg, outFbo, w, h);
+                DrawDeferredLighting(t, sky: false, masked: true);
+                Clock.Mark(_gl, FramePass.Lighting);
+                if (clear == CameraClearFlags.Skybox) DrawSky();
+                Clock.Mark(_gl, FramePass.Sky);
+            }
+            else
+            {
+                _gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.ColorOnlyFbo[0]);
+                PrepareBackground(clear, bg, outFbo, w, h);
+                DrawDeferredLighting(t, clear == CameraClearFlags.Skybox, masked: false);
+                Clock.Mark(_gl, FramePass.Lighting);
+            }
         }
         else
         {
@@ -479,7 +496,13 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     // ---------------------------------------------------------------- programs
 
     private GlProgram Sky => _sky ??= Builtin("Sky", "");
-    private GlProgram Lighting => _lighting ??= Builtin("DeferredLighting", "");
+    /// <summary>The deferred lighting: masked by the depth or not, with or without the local lights' loop.</summary>
+    private GlProgram LightingProgram(bool masked, bool noLocalLights)
+    {
+        int k = (masked ? 1 : 0) | (noLocalLights ? 2 : 0);
+        return _lighting[k] ??= Builtin("DeferredLighting", ((masked ? "MASKED " : "") + (noLocalLights ? "NO_LOCAL_LIGHTS" : "")).Trim());
+    }
+    private readonly GlProgram?[] _lighting = new GlProgram?[4];
     private GlProgram BlitProgram => _blit ??= Builtin("Blit", "");
     private GlProgram BlitClamp => _blitClamp ??= Builtin("Blit", "CLAMP");
     private GlProgram PostAntiAliasProgram => _postAa ??= Builtin("EdgeSmoothing", "");
@@ -501,21 +524,22 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     /// a shader that may discard loses the early depth test on some devices (every hidden fragment
     /// is shaded on a software rasteriser), so only materials that cut out get it.
     /// </remarks>
-    private GlProgram? ProgramFor(string shaderName, bool deferred, bool cutout = false)
+    private GlProgram? ProgramFor(string shaderName, bool deferred, bool cutout = false, bool noLocalLights = false)
     {
-        if (_programs.TryGetValue((shaderName, deferred, cutout), out var p)) return p;
+        if (_programs.TryGetValue((shaderName, deferred, cutout, noLocalLights), out var p)) return p;
         var lib = ShaderLibrary.Of(_rt);
         GlProgram? made = null;
         if (!lib.TryResolve(shaderName, out var variant))
         {
             ReportOnce("shader:" + shaderName, $"No shader named '{shaderName}'; drawing with Standard.");
-            made = shaderName == "Standard" ? null : ProgramFor("Standard", deferred, cutout);
+            made = shaderName == "Standard" ? null : ProgramFor("Standard", deferred, cutout, noLocalLights);
         }
         else
         {
             try
             {
-                string defines = (variant.Defines + (deferred ? " DEFERRED" : "") + (cutout ? " ALPHA_CUTOUT" : "")).Trim();
+                string defines = (variant.Defines + (deferred ? " DEFERRED" : "") + (cutout ? " ALPHA_CUTOUT" : "")
+                    + (noLocalLights ? " NO_LOCAL_LIGHTS" : "")).Trim();
                 made = GlProgram.Compile(_gl, _rt.Log, shaderName, lib.Expand(variant.File), defines);
                 if (made is null) throw new InvalidOperationException("it does not build (see the log)");
                 // Only the lit standard surface is known to leave the emission target black.
@@ -524,10 +548,10 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
             catch (Exception ex)
             {
                 ReportOnce("shader:" + shaderName + deferred, $"Shader '{shaderName}' failed: {ex.Message}");
-                made = shaderName == "Standard" ? null : ProgramFor("Standard", deferred, cutout);
+                made = shaderName == "Standard" ? null : ProgramFor("Standard", deferred, cutout, noLocalLights);
             }
         }
-        _programs[(shaderName, deferred, cutout)] = made;
+        _programs[(shaderName, deferred, cutout, noLocalLights)] = made;
         return made;
     }
 
@@ -538,9 +562,10 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         foreach (var p in _programs.Values) if (p is not null && seen.Add(p)) p.Dispose();
         _programs.Clear();
         _emissivePrograms.Clear();
-        _sky?.Dispose(); _lighting?.Dispose(); _blit?.Dispose(); _blitClamp?.Dispose(); _postAa?.Dispose();
+        for (int i = 0; i < _lighting.Length; i++) { _lighting[i]?.Dispose(); _lighting[i] = null; }
+        _sky?.Dispose(); _blit?.Dispose(); _blitClamp?.Dispose(); _postAa?.Dispose();
         _edgeMark?.Dispose(); _edgeBlend?.Dispose(); _particleProgram?.Dispose(); _projectorProgram?.Dispose();
-        _sky = _lighting = _blit = _blitClamp = _postAa = _edgeMark = _edgeBlend = _particleProgram = _projectorProgram = null;
+        _sky = _blit = _blitClamp = _postAa = _edgeMark = _edgeBlend = _particleProgram = _projectorProgram = null;
     }
 
     private void ReportOnce(string key, string message)

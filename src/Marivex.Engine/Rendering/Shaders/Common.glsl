@@ -1,4 +1,6 @@
 // Values every lit surface shares for one camera: the eye, the sun, ambient, fog, sky, local lights.
+// NO_LOCAL_LIGHTS leaves the local lights' loop out, for surfaces no local light reaches: on a
+// software rasteriser even a loop that runs no time costs every pixel.
 #ifndef MAX_LIGHTS
 #define MAX_LIGHTS 8
 #endif
@@ -16,10 +18,12 @@ uniform vec3 u_SkyHorizon;
 uniform vec3 u_SkyGround;
 uniform float u_SunSize;
 
+#ifndef NO_LOCAL_LIGHTS
 uniform int u_LightCount;
 uniform vec4 u_LightPos[MAX_LIGHTS];    // position, 1 / range
 uniform vec4 u_LightColor[MAX_LIGHTS];  // colour x intensity, 1 for a spot light
 uniform vec4 u_LightSpot[MAX_LIGHTS];   // direction the spot points, cos of its half angle
+#endif
 
 vec3 ambientLight(vec3 n)
 {
@@ -90,6 +94,7 @@ vec3 shadeSurface(vec3 albedo, float occlusion, vec3 spec, float smoothness, vec
     vec3 v = normalize(u_CameraPos - p);
     vec3 c = ambientLight(n) * albedo * occlusion + environmentReflection(spec, smoothness, occlusion, n, v);
     c += lightSurface(albedo, spec, smoothness, n, v, u_SunDir, u_SunColor);
+#ifndef NO_LOCAL_LIGHTS
     for (int i = 0; i < u_LightCount; i++)
     {
         vec3 d = u_LightPos[i].xyz - p;
@@ -106,6 +111,7 @@ vec3 shadeSurface(vec3 albedo, float occlusion, vec3 spec, float smoothness, vec
         }
         c += lightSurface(albedo, spec, smoothness, n, v, l, u_LightColor[i].rgb * att);
     }
+#endif
     return c;
 }
 

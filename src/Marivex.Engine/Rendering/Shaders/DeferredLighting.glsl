@@ -1,5 +1,7 @@
 // Lights the G-buffer with the same model as the forward surfaces: ambient, sun, local lights,
-// emission, fog; far pixels show the sky (or keep what is there).
+// emission, fog; far pixels show the sky (or keep what is there). MASKED is the variant drawn
+// behind a depth test that lets only covered pixels through (the sky is drawn by itself): on a
+// software rasteriser, which runs both sides of a branch, each pixel then pays for its own half.
 #define MAX_LIGHTS 64
 #include "Common.glsl"
 #include "FullScreen.glsl"
@@ -23,12 +25,14 @@ void main()
     float d = texelFetch(u_Depth, px, 0).r;
     vec4 wp = u_InvViewProj * vec4(v_Uv * 2.0 - 1.0, d * 2.0 - 1.0, 1.0);
     vec3 p = wp.xyz / wp.w;
+#ifndef MASKED
     if (d >= 1.0)
     {
         if (u_SkyMode == 0) discard;
         o_Color = vec4(skyColor(normalize(p - u_CameraPos)), 1.0);
         return;
     }
+#endif
     vec4 g0 = texelFetch(u_GBuffer0, px, 0);
     vec4 g1 = texelFetch(u_GBuffer1, px, 0);
     vec3 n = normalize(texelFetch(u_GBuffer2, px, 0).xyz * 2.0 - 1.0);
