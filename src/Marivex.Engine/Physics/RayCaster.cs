@@ -73,9 +73,6 @@ internal sealed class RayCaster
     /// <summary>A static collider came, went, moved or changed its shapes.</summary>
     public void StaticsChanged() => _dirty = true;
 
-    /// <summary>How many triangle trees have been built (tests: a steady race builds none).</summary>
-    internal int TreesBuilt { get; private set; }
-
     /// <summary>
     /// The nearest hit along a unit <paramref name="dir"/> closer than <paramref name="max"/>, with the
     /// world's filters: layer mask, triggers, the caster's own body and the pairs it ignores.
@@ -209,11 +206,7 @@ internal sealed class RayCaster
     private static bool BoxEntry(Vector3 min, Vector3 max, Vector3 o, Vector3 inv, float lambda) =>
         TriangleBvh.SlabEntry(min, max, o, inv, lambda, out _);
 
-    private TriangleBvh NewTree(IReadOnlyList<(IReadOnlyList<RigidBodyShape>, List<int>, int)> owners)
-    {
-        TreesBuilt++;
-        return new TriangleBvh(owners);
-    }
+    private static TriangleBvh NewTree(IReadOnlyList<(IReadOnlyList<RigidBodyShape>, List<int>, int)> owners) => new(owners);
 
     /// <summary>Brings the entries in line with the static bodies: a new tree only where shapes changed.</summary>
     private void Refresh(List<BodyLink> statics)
