@@ -7,7 +7,9 @@ namespace Marivex.Bench.Rendering;
 
 /// <summary>
 /// The stochastic reflections on a race level (the first unless told) (reflection mode 2, the autopilot racing):
-/// GPU milliseconds of every profiling sample, frame time with and without the effect (medians over the frames) and bytes allocated per frame, at 1280x720
+/// GPU milliseconds of every profiling sample, frame time and the process's CPU time per frame (all
+/// threads: on a software GL the effect's real cost is the difference to the effect-off row; wall
+/// time varies with whatever else the machine runs) with and without the effect (medians over the frames) and bytes allocated per frame, at 1280x720
 /// and 1920x1080, with and without each downsample switch. With a folder, also saves the same race
 /// frame in modes 0, 1 and 2 and two debug views. Run under a display:
 /// <c>xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Marivex.Bench -- reflections [frames] [screenshot folder] [--quick] [level=N]</c>
@@ -41,8 +43,8 @@ public static class ReflectionsBenchmark
 
         if (shots is not null) Screenshots(rt, win, shots);
 
-        Console.WriteLine("| size | raycast half | resolve half | frame ms | " + string.Join(" | ", Samples.Select(s => s.Replace("Stochastic Reflection", "").Trim() is { Length: > 0 } n ? n : "whole effect")) + " | bytes/frame |");
-        Console.WriteLine("|---|---|---|---|" + string.Concat(Samples.Select(_ => "---|")) + "---|");
+        Console.WriteLine("| size | raycast half | resolve half | frame ms | CPU ms/frame | " + string.Join(" | ", Samples.Select(s => s.Replace("Stochastic Reflection", "").Trim() is { Length: > 0 } n ? n : "whole effect")) + " | bytes/frame |");
+        Console.WriteLine("|---|---|---|---|---|" + string.Concat(Samples.Select(_ => "---|")) + "---|");
         foreach (var (w, h) in quick ? new[] { (1280, 720) } : new[] { (1280, 720), (1920, 1080) })
         {
             win.SetSize(w, h);
@@ -63,6 +65,7 @@ public static class ReflectionsBenchmark
                 var counts = new int[Samples.Length];
                 var frameMs = new double[frames];
                 var profiler = GpuDevice.For(rt)!.Profiler;
+                var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < frames; i++)
                 {
@@ -73,9 +76,10 @@ public static class ReflectionsBenchmark
                         if (profiler.TryGetMilliseconds(Samples[k], out float v)) values[k][counts[k]++] = v;
                 }
                 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
                 double ms = Median(frameMs, frames);
                 var cells = Samples.Select((_, k) => counts[k] == 0 || !on ? "-" : Median(values[k], counts[k]).ToString("0.00"));
-                Console.WriteLine($"| {rt.Screen.width}x{rt.Screen.height} | {(on ? ray ? "yes" : "no" : "effect off")} | {(on ? resolve ? "yes" : "no" : "effect off")} | {ms:0.0} | {string.Join(" | ", cells)} | {bytes / frames} |");
+                Console.WriteLine($"| {rt.Screen.width}x{rt.Screen.height} | {(on ? ray ? "yes" : "no" : "effect off")} | {(on ? resolve ? "yes" : "no" : "effect off")} | {ms:0.0} | {cpuMs:0} | {string.Join(" | ", cells)} | {bytes / frames} |");
             }
         }
         win.Close();

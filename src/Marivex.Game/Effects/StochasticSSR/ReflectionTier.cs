@@ -40,19 +40,29 @@ internal readonly record struct ReflectionTier(
     public static readonly ReflectionTier Full = new(1, 1, int.MaxValue, 1, 5, true, 1, false, int.MaxValue, int.MaxValue, false);
 
     /// <summary>
-    /// A software rasteriser: quarter-size trace, half-size resolve, cost map and depth, at most 16
+    /// A software rasteriser: quarter-size trace and resolve (never narrower than
+    /// <see cref="MinReducedWidth"/> through this), half-size cost map and depth, at most 16
     /// steps on the depth pyramid's second level (a quarter of the screen, the only level made above
     /// the base), 3 refinements, four colour levels read one at a time.
     /// </summary>
-    public static readonly ReflectionTier Software = new(4, 2, 16, 1, 3, false, 2, true, 1, 4, true);
+    public static readonly ReflectionTier Software = new(4, 4, 16, 1, 3, false, 2, true, 1, 4, true);
 
     public static ReflectionTier For(SystemInfo info) => info.isSoftwareRasterizer ? Software : Full;
 
-    /// <summary>Ray-cast size for the size the settings give.</summary>
-    public int Trace(int size) => Math.Max(1, size / traceDivisor);
+    /// <summary>Below this width a reduced trace or resolve stops shrinking: a small window keeps enough texels for the reflections to read.</summary>
+    public const int MinReducedWidth = 320;
+
+    /// <summary>Ray-cast size for the size (<paramref name="w"/>, <paramref name="h"/>) the settings give.</summary>
+    public (int w, int h) Trace(int w, int h) => Divide(w, h, traceDivisor);
 
     /// <summary>Resolve size (also the history's) for the size the settings give.</summary>
-    public int Resolve(int size) => Math.Max(1, size / resolveDivisor);
+    public (int w, int h) Resolve(int w, int h) => Divide(w, h, resolveDivisor);
+
+    private static (int w, int h) Divide(int w, int h, int divisor)
+    {
+        while (divisor > 1 && w / divisor < MinReducedWidth) divisor /= 2;
+        return (Math.Max(1, w / divisor), Math.Max(1, h / divisor));
+    }
 
     public int Steps(int rayDistance) => Math.Min(rayDistance, maxSteps);
 

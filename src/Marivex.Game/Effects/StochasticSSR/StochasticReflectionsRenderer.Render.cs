@@ -56,8 +56,8 @@ public sealed partial class StochasticReflectionsRenderer
         _lastFrame = context.frameCount;
 
         // 1. Sizes and per-frame vectors.
-        int rw = tier.Trace(s.raycastDownsample.value ? W / 2 : W), rh = tier.Trace(s.raycastDownsample.value ? H / 2 : H);
-        int sw = tier.Resolve(s.resolveDownsample.value ? W / 2 : W), sh = tier.Resolve(s.resolveDownsample.value ? H / 2 : H);
+        var (rw, rh) = tier.Trace(s.raycastDownsample.value ? W / 2 : W, s.raycastDownsample.value ? H / 2 : H);
+        var (sw, sh) = tier.Resolve(s.resolveDownsample.value ? W / 2 : W, s.resolveDownsample.value ? H / 2 : H);
         cmd.SetComputeVectorParam(cs, ComputeUniforms.ProjectionParams, CalculateProjectionParams(cam));
         cmd.SetComputeVectorParam(cs, ComputeUniforms.ZBufferParams, CalculateZBufferParams(cam, context.systemInfo.usesReversedZBuffer));
         cmd.SetComputeVectorParam(cs, ComputeUniforms.ScreenSize, new Vector4(W, H, 1f / W, 1f / H));

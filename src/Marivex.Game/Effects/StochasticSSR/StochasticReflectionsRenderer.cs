@@ -181,8 +181,7 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
         }
         // One level at a time on a software rasteriser (see ReflectionTier), blended between two on a GPU.
         mainBuffer.filterMode = tier.blendColorLevels ? FilterMode.Trilinear : FilterMode.Bilinear;
-        int rw = tier.Resolve(settings.resolveDownsample.value ? w / 2 : w);
-        int rh = tier.Resolve(settings.resolveDownsample.value ? h / 2 : h);
+        var (rw, rh) = tier.Resolve(settings.resolveDownsample.value ? w / 2 : w, settings.resolveDownsample.value ? h / 2 : h);
         if (temporalBuffer is null || temporalBuffer.width != rw || temporalBuffer.height != rh)
         {
             temporalBuffer?.Release();

@@ -119,13 +119,16 @@ public class StochasticRendererTests
     }
 
     [Theory]
-    [InlineData(false, false, 320, 180, 640, 360)]
-    [InlineData(true, false, 160, 90, 640, 360)]
-    [InlineData(false, true, 320, 180, 320, 180)]
-    [InlineData(true, true, 160, 90, 320, 180)]
-    public void SoftwareRasterizerWorksAtReducedSizesUnderTheSettings(bool ray, bool resolve, int rw, int rh, int sw, int sh)
+    [InlineData(1280, 720, false, false, 320, 180, 320, 180)]
+    [InlineData(1280, 720, true, true, 320, 180, 320, 180)]    // not below 320 wide, switches or not
+    [InlineData(2560, 1440, false, false, 640, 360, 640, 360)]
+    [InlineData(2560, 1440, true, false, 320, 180, 640, 360)]
+    [InlineData(2560, 1440, false, true, 640, 360, 320, 180)]
+    [InlineData(640, 480, false, false, 320, 240, 320, 240)]
+    [InlineData(320, 240, false, false, 320, 240, 320, 240)]   // a small window is not reduced
+    public void SoftwareRasterizerWorksAtReducedSizesUnderTheSettings(int w, int h, bool ray, bool resolve, int rw, int rh, int sw, int sh)
     {
-        var rig = new RecordingRig(1280, 720);
+        var rig = new RecordingRig(w, h);
         rig.Context.systemInfo = SystemInfo.Describe(true, true, CopyTextureSupport.Basic, softwareRasterizer: true);
         rig.Settings.raycastDownsample.value = ray;
         rig.Settings.resolveDownsample.value = resolve;
@@ -140,13 +143,13 @@ public class StochasticRendererTests
         Assert.Equal(new Vector4(sw, sh, 1f / sw, 1f / sh), LastValue(f, cs, "ResolveSize").vectorValue);
         // Fewer, coarser steps; cost map and depth at half size, the colour copy and the samples as they are.
         Assert.Equal(16, LastValue(f, cs, "NumSteps").intValue);
-        Assert.Equal((640, 360), (Temporary(f, "CostMap").width, Temporary(f, "CostMap").height));
-        Assert.Equal((640, 360), (Temporary(f, "DepthPyramid1").width, Temporary(f, "DepthPyramid1").height));
-        // Only the level the rays march on above the base; four colour levels.
-        Assert.Equal(new[] { (40, 23, 1) }, Dispatches(f, rig.Renderer.depthPyramidShader, 0));
-        Assert.Equal(4, LastValue(f, cs, "MaxMipMap").intValue);
-        Assert.Equal((1280, 720), (rig.Renderer.mainBuffer!.width, rig.Renderer.mainBuffer.height));
-        Assert.Equal((640, 360), (rig.Renderer.recursiveTex!.width, rig.Renderer.recursiveTex.height));
+        Assert.Equal((w / 2, h / 2), (Temporary(f, "CostMap").width, Temporary(f, "CostMap").height));
+        Assert.Equal((w / 2, h / 2), (Temporary(f, "DepthPyramid1").width, Temporary(f, "DepthPyramid1").height));
+        // Only the level the rays march on above the base; at most four colour levels.
+        Assert.Single(Dispatches(f, rig.Renderer.depthPyramidShader, 0));
+        Assert.Equal(Math.Min(4, StochasticReflectionsRenderer.ColorLevels(w)), LastValue(f, cs, "MaxMipMap").intValue);
+        Assert.Equal((w, h), (rig.Renderer.mainBuffer!.width, rig.Renderer.mainBuffer.height));
+        Assert.Equal((w / 2, h / 2), (rig.Renderer.recursiveTex!.width, rig.Renderer.recursiveTex.height));
     }
 
     [Fact]
