@@ -51,13 +51,12 @@ internal sealed unsafe partial class GlSceneRenderer
             o = PutVertex(v, o, pos + r + u, 1, 1, col);
             o = PutVertex(v, o, pos - r + u, 0, 1, col);
         }
-        var p = ParticleProgram;
+        var p = ParticleProgramFor(textured: ps.texture is not null);
         _gl.UseProgram(p.Id);
         UploadCameraValues(p);
         bool additive = ps.blendMode == BlendMode.Additive;
         p.Set(p.Loc("u_Additive"), additive ? 1 : 0);
-        p.Set(p.Loc("u_HasTexture"), ps.texture is null ? 0 : 1);
-        BindSampler(p, "u_Texture", Textures.Get(ps.texture));
+        if (ps.texture is not null) BindSampler(p, "u_Texture", Textures.Get(ps.texture));
         if (additive) _gl.BlendFunc(BlendingFactor.One, BlendingFactor.One);
         else _gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
         _gl.Disable(EnableCap.CullFace);

@@ -1,4 +1,6 @@
-// Camera-facing particle sprites, already expanded to world-space quads on the CPU.
+// Camera-facing particle sprites, already expanded to world-space quads on the CPU. TEXTURED
+// draws the system's texture; without it a soft round spot, whose corners (where it adds nothing)
+// are discarded rather than blended.
 #include "Common.glsl"
 
 #ifdef VERTEX
@@ -22,20 +24,22 @@ void main()
 in vec2 v_Uv;
 in vec4 v_Color;
 in vec3 v_WorldPos;
+#ifdef TEXTURED
 uniform sampler2D u_Texture;
-uniform int u_HasTexture;
+#endif
 uniform int u_Additive;
 out vec4 o_Color;
 void main()
 {
     vec4 c = v_Color;
-    if (u_HasTexture == 1) c *= texture(u_Texture, v_Uv);
-    else
-    {
-        float r = length(v_Uv * 2.0 - 1.0);
-        float a = 1.0 - smoothstep(0.15, 1.0, r);
-        c.a *= a * a;
-    }
+#ifdef TEXTURED
+    c *= texture(u_Texture, v_Uv);
+#else
+    float r = length(v_Uv * 2.0 - 1.0);
+    if (r >= 1.0) discard;
+    float a = 1.0 - smoothstep(0.15, 1.0, r);
+    c.a *= a * a;
+#endif
     float vis = fogVisibility(distance(u_CameraPos, v_WorldPos));
     if (u_Additive == 1) o_Color = vec4(c.rgb * c.a * vis, 1.0);
     else o_Color = vec4(mix(u_FogColor, c.rgb, vis), c.a);
