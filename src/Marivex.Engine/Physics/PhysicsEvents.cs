@@ -16,6 +16,8 @@ internal sealed class PhysicsEvents
         public int Seen;
         public bool Entered;
         public bool Dead;
+        /// <summary>In its free pool: asked instead of searching the pool.</summary>
+        public bool InPool;
     }
 
     private sealed class ContactPair
@@ -24,6 +26,8 @@ internal sealed class PhysicsEvents
         public int Seen, Gathered;
         public bool Entered, VelocityDone;
         public bool Dead;
+        /// <summary>In its free pool: asked instead of searching the pool.</summary>
+        public bool InPool;
         public readonly Collision ForA = new(), ForB = new();
     }
 
@@ -73,9 +77,23 @@ internal sealed class PhysicsEvents
         {
             var c = new ContactPair { Dead = true };
             c.ForA.ContactList.Capacity = c.ForB.ContactList.Capacity = MaxContactsPerPair;
-            _freeContacts.Push(c);
-            _freeTriggers.Push(new TriggerPair { Dead = true });
+            Free(c);
+            Free(new TriggerPair { Dead = true });
         }
+    }
+
+    private void Free(TriggerPair p)
+    {
+        if (p.InPool) return;
+        p.InPool = true;
+        _freeTriggers.Push(p);
+    }
+
+    private void Free(ContactPair p)
+    {
+        if (p.InPool) return;
+        p.InPool = true;
+        _freeContacts.Push(p);
     }
 
     public void RecordTrigger(Collider a, Collider b, int step)
@@ -84,6 +102,7 @@ internal sealed class PhysicsEvents
         if (!_triggers.TryGetValue(key, out var p))
         {
             p = _freeTriggers.Count > 0 ? _freeTriggers.Pop() : new TriggerPair();
+            p.InPool = false;
             if (a.Id > b.Id) (a, b) = (b, a);
             p.A = a; p.B = b; p.Entered = false; p.Dead = false;
             _triggers.Add(key, p);
@@ -116,6 +135,7 @@ internal sealed class PhysicsEvents
                 if (!_contacts.TryGetValue(key, out var p))
                 {
                     p = _freeContacts.Count > 0 ? _freeContacts.Pop() : new ContactPair();
+                    p.InPool = false;
                     bool c1First = c1.Id < c2.Id;
                     p.A = c1First ? c1 : c2; p.B = c1First ? c2 : c1;
                     p.Entered = false; p.Dead = false;
@@ -198,7 +218,7 @@ internal sealed class PhysicsEvents
         {
             var p = _triggers[k];
             _triggers.Remove(k);
-            if (!p.Dead) { p.Dead = true; _freeTriggers.Push(p); }
+            if (!p.Dead) { p.Dead = true; Free(p); }
         }
         _removeScratch.Clear();
         foreach (var kv in _contacts)
@@ -207,7 +227,7 @@ internal sealed class PhysicsEvents
         {
             var p = _contacts[k];
             _contacts.Remove(k);
-            if (!p.Dead) { p.Dead = true; _freeContacts.Push(p); }
+            if (!p.Dead) { p.Dead = true; Free(p); }
         }
         _removeScratch.Clear();
     }
@@ -246,7 +266,7 @@ internal sealed class PhysicsEvents
             var p = _contacts[k];
             _contacts.Remove(k);
             p.Dead = true;
-            if (!p.Entered) _freeContacts.Push(p); // no call will read it
+            if (!p.Entered) Free(p); // no call will read it
         }
         _removeScratch.Clear();
 
@@ -280,8 +300,8 @@ internal sealed class PhysicsEvents
         {
             var e = _pending[i];
             if (e.Phase != Phase.Exit) continue;
-            if (e.Trigger is { } t && t.Dead && !_freeTriggers.Contains(t)) _freeTriggers.Push(t);
-            if (e.Contact is { } c && c.Dead && !_freeContacts.Contains(c)) _freeContacts.Push(c);
+            if (e.Trigger is { } t && t.Dead) Free(t);
+            if (e.Contact is { } c && c.Dead) Free(c);
         }
         _pending.Clear();
     }
