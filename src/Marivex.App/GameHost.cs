@@ -94,6 +94,8 @@ public sealed class GameHost
             return 3;
         }
         var audio = AudioSystem.Attach(rt, RaylibAudioOutput.TryOpen(rt.Log));
+        // The sounds are synthesized on first use; make them beside the first frames rather than on the frame that first plays one.
+        _ = Task.Run(SoundBank.Shared.MakeAll);
         window.followResolutionRequests = !_o.SizeGiven;
         window.Renderer.keepLastFrame = _o.Screenshot is not null;
         // The window attached its own input; a script drives the run instead.

@@ -6,12 +6,12 @@ namespace Marivex.Content;
 /// <summary>Sounds of the track devices, synthesized once and kept.</summary>
 public static class DeviceSounds
 {
-    private static readonly Lazy<AudioClip> _break = new(MakeBreak);
+    private static readonly AudioClip _break = AudioClip.Deferred("crate break", Frames(1.6f), 1, Rate, MakeBreak);
 
     /// <summary>A stack of crates bursting apart: a hollow thump, splintering wood and pieces tumbling, 1.6 s.</summary>
-    public static AudioClip Break => _break.Value;
+    public static AudioClip Break => _break;
 
-    private static AudioClip MakeBreak()
+    private static float[] MakeBreak()
     {
         var x = new float[Frames(1.6f)];
         var n = new Noise(0xB4EAu);
@@ -40,6 +40,6 @@ public static class DeviceSounds
         Saturate(x, 1.3f);
         Fades(x, 0.001f, 0.2f);
         Normalize(x, 0.9f);
-        return new AudioClip("crate break", x, 1, Rate);
+        return x;
     }
 }

@@ -29,7 +29,10 @@ internal static class Music
 
     private static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 
-    public static AudioClip Make()
+    /// <summary>The loop, its samples made on first read.</summary>
+    public static AudioClip Clip() => AudioClip.Deferred("music loop", Length, 2, Rate, Make);
+
+    private static float[] Make()
     {
         var l = new float[Length];
         var r = new float[Length];
@@ -74,7 +77,7 @@ internal static class Music
         for (int i = 0; i < Length; i++) peak = MathF.Max(peak, MathF.Max(MathF.Abs(l[i]), MathF.Abs(r[i])));
         float g = peak > 0f ? 0.7f / peak : 1f;
         for (int i = 0; i < Length; i++) { x[2 * i] = l[i] * g; x[2 * i + 1] = r[i] * g; }
-        return new AudioClip("music loop", x, 2, Rate);
+        return x;
     }
 
     private static void Put(float[] l, float[] r, int at, float v, float pan)

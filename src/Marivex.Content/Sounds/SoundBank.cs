@@ -14,37 +14,38 @@ public sealed class SoundBank
 
     public const int SampleRate = Synth.Rate;
 
-    private readonly Lazy<AudioClip> _engine = new(MakeEngineLoop);
-    private readonly Lazy<AudioClip> _skid = new(MakeSkidLoop);
-    private readonly Lazy<AudioClip> _startSkid = new(MakeStartSkid);
-    private readonly Lazy<AudioClip> _grass = new(MakeGrassSkidLoop);
-    private readonly Lazy<AudioClip> _pop = new(MakeExhaustPop);
-    private readonly Lazy<AudioClip> _gear = new(MakeGearChange);
-    private readonly Lazy<AudioClip> _crash = new(MakeCrash);
-    private readonly Lazy<AudioClip> _nitro = new(MakeNitroLoop);
-    private readonly Lazy<AudioClip> _beep = new(() => Beep("countdown beep", 880f, 0.28f));
-    private readonly Lazy<AudioClip> _go = new(() => Beep("go beep", 1760f, 0.75f));
-    private readonly Lazy<AudioClip> _click = new(MakeClick);
-    private readonly Lazy<AudioClip> _music = new(Music.Make);
+    // Each clip's length is known now; its samples are made on first read (never, in a run that does not mix).
+    private readonly AudioClip _engine = Later("engine loop", Rate, MakeEngineLoop);
+    private readonly AudioClip _skid = Later("skid loop", Rate, MakeSkidLoop);
+    private readonly AudioClip _startSkid = Later("start skid", Frames(2.5f), MakeStartSkid);
+    private readonly AudioClip _grass = Later("grass skid loop", Rate, MakeGrassSkidLoop);
+    private readonly AudioClip _pop = Later("exhaust pop", Frames(0.35f), MakeExhaustPop);
+    private readonly AudioClip _gear = Later("gear change", Frames(0.3f), MakeGearChange);
+    private readonly AudioClip _crash = Later("crash", Frames(1.1f), MakeCrash);
+    private readonly AudioClip _nitro = Later("nitro loop", Rate, MakeNitroLoop);
+    private readonly AudioClip _beep = Later("countdown beep", Frames(0.28f), n => Beep(n, 880f));
+    private readonly AudioClip _go = Later("go beep", Frames(0.75f), n => Beep(n, 1760f));
+    private readonly AudioClip _click = Later("click", Frames(0.05f), MakeClick);
+    private readonly AudioClip _music = Music.Clip();
 
     /// <summary>Engine loop, 1 s. At pitch 1 it fires 160 times a second; the car's pitch range (0.43 to 1.2) spans idle to the red line.</summary>
-    public AudioClip EngineLoop => _engine.Value;
+    public AudioClip EngineLoop => _engine;
     /// <summary>Tyre squeal on the road, loop.</summary>
-    public AudioClip SkidLoop => _skid.Value;
+    public AudioClip SkidLoop => _skid;
     /// <summary>Launch wheelspin screech, 2.5 s, played once.</summary>
-    public AudioClip StartSkid => _startSkid.Value;
+    public AudioClip StartSkid => _startSkid;
     /// <summary>Tyres scrabbling over grass and gravel, loop.</summary>
-    public AudioClip GrassSkidLoop => _grass.Value;
-    public AudioClip ExhaustPop => _pop.Value;
-    public AudioClip GearChange => _gear.Value;
-    public AudioClip Crash => _crash.Value;
+    public AudioClip GrassSkidLoop => _grass;
+    public AudioClip ExhaustPop => _pop;
+    public AudioClip GearChange => _gear;
+    public AudioClip Crash => _crash;
     /// <summary>Nitro burn whoosh, loop.</summary>
-    public AudioClip NitroLoop => _nitro.Value;
-    public AudioClip CountdownBeep => _beep.Value;
-    public AudioClip GoBeep => _go.Value;
-    public AudioClip Click => _click.Value;
+    public AudioClip NitroLoop => _nitro;
+    public AudioClip CountdownBeep => _beep;
+    public AudioClip GoBeep => _go;
+    public AudioClip Click => _click;
     /// <summary>Menu and race music: four bars at 120 beats a minute, stereo, loop.</summary>
-    public AudioClip MusicLoop => _music.Value;
+    public AudioClip MusicLoop => _music;
 
     public IEnumerable<AudioClip> All => new[]
     {
@@ -52,15 +53,23 @@ public sealed class SoundBank
         CountdownBeep, GoBeep, Click, MusicLoop,
     };
 
-    private static AudioClip Clip(string name, float[] s) => new(name, s, 1, Rate);
+    private static AudioClip Later(string name, int frames, Func<int, float[]> make) =>
+        AudioClip.Deferred(name, frames, 1, Rate, () => make(frames));
+
+    /// <summary>Makes every clip's samples now (a windowed run does this off the main thread, before the first sound).</summary>
+    public void MakeAll()
+    {
+        foreach (var clip in All) _ = clip.samples;
+        _ = DeviceSounds.Break.samples;
+    }
 
     // ---- car ----
 
-    private static AudioClip MakeEngineLoop()
+    private static float[] MakeEngineLoop(int frames)
     {
         const int firing = 160;             // firings per second at pitch 1
         const int cylinders = 4;            // cycles of 4 firings: 40 per loop, a whole number
-        var x = new float[Rate];
+        var x = new float[frames];
         var n = new Noise(0xE1u);
 
         // One decaying pulse per firing, each cylinder a little different: that unevenness gives
@@ -105,7 +114,7 @@ public sealed class SoundBank
         LowPass(x, 6000f, circular: true);
         HighPass(x, 30f, circular: true);
         Normalize(x, 0.75f);
-        return Clip("engine loop", x);
+        return x;
     }
 
     /// <summary>Squeal partials with slow wobble, over a band of noise. Whole-hertz partials and wobbles keep a one-second loop seamless.</summary>
@@ -135,18 +144,18 @@ public sealed class SoundBank
         for (int i = 0; i < len; i++) x[i] += band[i];
     }
 
-    private static AudioClip MakeSkidLoop()
+    private static float[] MakeSkidLoop(int frames)
     {
-        var x = new float[Rate];
+        var x = new float[frames];
         Squeal(x, 0x5C1Du, 0f);
         Saturate(x, 1.3f);
         Normalize(x, 0.7f);
-        return Clip("skid loop", x);
+        return x;
     }
 
-    private static AudioClip MakeStartSkid()
+    private static float[] MakeStartSkid(int frames)
     {
-        var x = new float[Frames(2.5f)];
+        var x = new float[frames];
         Squeal(x, 0x57A7u, 0.12f);
         var n = new Noise(0x57A8u);
         var smoke = new float[x.Length];
@@ -156,12 +165,12 @@ public sealed class SoundBank
         Saturate(x, 1.3f);
         Fades(x, 0.04f, 0.7f);
         Normalize(x, 0.75f);
-        return Clip("start skid", x);
+        return x;
     }
 
-    private static AudioClip MakeGrassSkidLoop()
+    private static float[] MakeGrassSkidLoop(int frames)
     {
-        var x = new float[Rate];
+        var x = new float[frames];
         var n = new Noise(0x6A55u);
         var rumble = new float[Rate];
         n.Fill(rumble);
@@ -183,12 +192,12 @@ public sealed class SoundBank
             AddDecaySine(x, at, 1800f + 2400f * n.Unit(), 0.12f + 0.15f * n.Unit(), 0.0015f, n.Unit() * TwoPi, wrap: true);
         }
         Normalize(x, 0.65f);
-        return Clip("grass skid loop", x);
+        return x;
     }
 
-    private static AudioClip MakeExhaustPop()
+    private static float[] MakeExhaustPop(int frames)
     {
-        var x = new float[Frames(0.35f)];
+        var x = new float[frames];
         var n = new Noise(0x909u);
         AddNoiseBurst(x, 0, 1f, 0.018f, ref n, 0.0003f);
         LowPass(x, 2600f);
@@ -203,12 +212,12 @@ public sealed class SoundBank
         Saturate(x, 1.8f);
         Fades(x, 0f, 0.05f);
         Normalize(x, 0.9f);
-        return Clip("exhaust pop", x);
+        return x;
     }
 
-    private static AudioClip MakeGearChange()
+    private static float[] MakeGearChange(int frames)
     {
-        var x = new float[Frames(0.3f)];
+        var x = new float[frames];
         var n = new Noise(0x6EA7u);
         AddDecaySine(x, 0, 115f, 0.7f, 0.03f);
         AddDecaySine(x, 0, 1460f, 0.22f, 0.025f);
@@ -229,12 +238,12 @@ public sealed class SoundBank
         for (int i = 0; i < x.Length; i++) x[i] += click[i] + air[i];
         Fades(x, 0.0005f, 0.04f);
         Normalize(x, 0.8f);
-        return Clip("gear change", x);
+        return x;
     }
 
-    private static AudioClip MakeCrash()
+    private static float[] MakeCrash(int frames)
     {
-        var x = new float[Frames(1.1f)];
+        var x = new float[frames];
         var n = new Noise(0xC4A5u);
         AddSweep(x, 0, 110f, 38f, 0.08f, 1f, 0.16f);
         var body = new float[x.Length];
@@ -260,12 +269,12 @@ public sealed class SoundBank
         Saturate(x, 1.5f);
         Fades(x, 0.001f, 0.15f);
         Normalize(x, 0.95f);
-        return Clip("crash", x);
+        return x;
     }
 
-    private static AudioClip MakeNitroLoop()
+    private static float[] MakeNitroLoop(int frames)
     {
-        var x = new float[Rate];
+        var x = new float[frames];
         var n = new Noise(0x417Du);
         var hiss = new float[Rate];
         n.Fill(hiss);
@@ -281,14 +290,14 @@ public sealed class SoundBank
             x[i] = (hiss[i] * 0.9f + roar[i] * 4f) * flutter;
         }
         Normalize(x, 0.7f);
-        return Clip("nitro loop", x);
+        return x;
     }
 
     // ---- race and menus ----
 
-    private static AudioClip Beep(string name, float hz, float seconds)
+    private static float[] Beep(int frames, float hz)
     {
-        var x = new float[Frames(seconds)];
+        var x = new float[frames];
         for (int i = 0; i < x.Length; i++)
         {
             float ph = TwoPi * hz * i / Rate;
@@ -296,18 +305,18 @@ public sealed class SoundBank
         }
         Fades(x, 0.004f, 0.08f);
         Normalize(x, 0.6f);
-        return Clip(name, x);
+        return x;
     }
 
-    private static AudioClip MakeClick()
+    private static float[] MakeClick(int frames)
     {
-        var x = new float[Frames(0.05f)];
+        var x = new float[frames];
         var n = new Noise(0xC11Cu);
         AddDecaySine(x, 0, 2200f, 0.8f, 0.005f);
         AddDecaySine(x, 0, 4400f, 0.25f, 0.003f);
         AddNoiseBurst(x, 0, 0.3f, 0.0008f, ref n, 0.0001f);
         Fades(x, 0f, 0.01f);
         Normalize(x, 0.6f);
-        return Clip("click", x);
+        return x;
     }
 }

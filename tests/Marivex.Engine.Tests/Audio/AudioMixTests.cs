@@ -284,7 +284,10 @@ public sealed class AudioMixTests
     {
         var rt = new Runtime();
         var audio = AudioSystem.Attach(rt, new NullAudioOutput(Rate, pumpEachFrame: true, mix: false));
-        var s = Source(rt, Constant(Rate / 2, 0.5f));
+        // A deferred clip: its length is all a silent output needs, so its samples are never made.
+        int made = 0;
+        var clip = AudioClip.Deferred("later", Rate / 2, 1, Rate, () => { made++; return new float[Rate / 2]; });
+        var s = Source(rt, clip);
         s.Play();
         for (int i = 0; i < 20; i++) rt.Frame(1f / 60f);
         Assert.True(s.isPlaying);
@@ -292,5 +295,27 @@ public sealed class AudioMixTests
         for (int i = 0; i < 20; i++) rt.Frame(1f / 60f);
         Assert.False(s.isPlaying); // half a second of clip, two thirds of a second gone
         Assert.InRange(audio.FramesMixed, 40 * Rate / 60 - 60, 40 * Rate / 60 + 60);
+        Assert.Equal(0, made);
+        Assert.False(clip.samplesMade);
+    }
+
+    [Fact]
+    public void A_deferred_clip_is_made_once_when_first_mixed_and_must_be_as_long_as_declared()
+    {
+        var (rt, audio) = Setup();
+        int made = 0;
+        var clip = AudioClip.Deferred("later", 4800, 1, Rate, () => { Interlocked.Increment(ref made); return Enumerable.Repeat(0.5f, 4800).ToArray(); });
+        Assert.Equal(0.1f, clip.length, 5);
+        var s = Source(rt, clip);
+        s.Play();
+        rt.Frame(0f);
+        Parallel.For(0, 8, _ => Assert.Equal(4800, clip.samples.Length));
+        var mixed = Mix(audio, 256);
+        Assert.Equal(1, made);
+        Assert.Contains(mixed, v => v > 0.1f);
+
+        var wrong = AudioClip.Deferred("short one", 100, 1, Rate, () => new float[99]);
+        var e = Assert.Throws<InvalidOperationException>(() => wrong.samples);
+        Assert.Contains("short one", e.Message);
     }
 }
