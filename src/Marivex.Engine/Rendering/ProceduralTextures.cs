@@ -64,12 +64,12 @@ public static class ProceduralTextures
     private static Texture2D Make(int size, string name, Func<float, float, Color> pixel)
     {
         size = Math.Max(1, size);
-        var t = new Texture2D(size, size) { name = name };
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-                t.SetPixel(x, y, pixel((x + 0.5f) / size, (y + 0.5f) / size));
-        t.Apply();
-        return t;
+        return Texture2D.Deferred(size, size, name, t =>
+        {
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                    t.SetPixel(x, y, pixel((x + 0.5f) / size, (y + 0.5f) / size));
+        });
     }
 
     /// <summary>Smooth value noise in 0..1 that repeats every <paramref name="period"/> cells.</summary>

@@ -10,7 +10,23 @@ public sealed class Texture2D : Texture
 
     /// <summary>Bumped by <see cref="Apply"/>; the renderer re-uploads when it changed.</summary>
     internal int Version { get; private set; } = 1;
-    internal byte[] Rgba => _rgba;
+    internal byte[] Rgba => Px;
+
+    // Pixels still to be painted: a made-up texture paints itself when they are first read or changed, so
+    // a run that never draws (headless) never spends the time.
+    private Action<Texture2D>? _paint;
+    private byte[] Px
+    {
+        get
+        {
+            if (_paint is { } paint)
+            {
+                _paint = null;
+                paint(this);
+            }
+            return _rgba;
+        }
+    }
 
     public bool mipmaps { get; }
 
@@ -34,6 +50,17 @@ public sealed class Texture2D : Texture
         return t;
     }
 
+    /// <summary>
+    /// A texture painted by <paramref name="paint"/> the first time its pixels are read or changed (or it is
+    /// drawn), already applied.
+    /// </summary>
+    public static Texture2D Deferred(int width, int height, string name, Action<Texture2D> paint, bool mipmaps = true)
+    {
+        var t = new Texture2D(width, height, mipmaps) { name = name };
+        t._paint = paint;
+        return t;
+    }
+
     /// <summary>A one-colour texture.</summary>
     public static Texture2D Solid(Color c, string name = "")
     {
@@ -47,10 +74,10 @@ public sealed class Texture2D : Texture
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
         int i = (y * width + x) * 4;
-        _rgba[i] = ToByte(c.r);
-        _rgba[i + 1] = ToByte(c.g);
-        _rgba[i + 2] = ToByte(c.b);
-        _rgba[i + 3] = ToByte(c.a);
+        Px[i] = ToByte(c.r);
+        Px[i + 1] = ToByte(c.g);
+        Px[i + 2] = ToByte(c.b);
+        Px[i + 3] = ToByte(c.a);
     }
 
     public Color GetPixel(int x, int y)
@@ -58,7 +85,7 @@ public sealed class Texture2D : Texture
         x = Math.Clamp(x, 0, width - 1);
         y = Math.Clamp(y, 0, height - 1);
         int i = (y * width + x) * 4;
-        return Color.FromBytes(_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]);
+        return Color.FromBytes(Px[i], Px[i + 1], Px[i + 2], Px[i + 3]);
     }
 
     /// <summary>Bilinear sample at normalised coordinates, wrapping or clamping like the GPU would.</summary>
@@ -93,17 +120,17 @@ public sealed class Texture2D : Texture
         for (int i = 0; i < colors.Length; i++)
         {
             var c = colors[i];
-            _rgba[i * 4] = ToByte(c.r);
-            _rgba[i * 4 + 1] = ToByte(c.g);
-            _rgba[i * 4 + 2] = ToByte(c.b);
-            _rgba[i * 4 + 3] = ToByte(c.a);
+            Px[i * 4] = ToByte(c.r);
+            Px[i * 4 + 1] = ToByte(c.g);
+            Px[i * 4 + 2] = ToByte(c.b);
+            Px[i * 4 + 3] = ToByte(c.a);
         }
     }
 
     public Color[] GetPixels()
     {
         var r = new Color[width * height];
-        for (int i = 0; i < r.Length; i++) r[i] = Color.FromBytes(_rgba[i * 4], _rgba[i * 4 + 1], _rgba[i * 4 + 2], _rgba[i * 4 + 3]);
+        for (int i = 0; i < r.Length; i++) r[i] = Color.FromBytes(Px[i * 4], Px[i * 4 + 1], Px[i * 4 + 2], Px[i * 4 + 3]);
         return r;
     }
 

@@ -40,7 +40,8 @@ public sealed class TargetsAndTexturesTests
         var px = _gl.Run(() =>
         {
             var device = GpuTestDevice.Get();
-            var noise = Texture2D.FromColors(2, 1, new[] { new Color(1, 0, 0), new Color(0, 0.5f, 1) }, mipmaps: false, name: "noise");
+            // Painted on upload, as the made-up textures are.
+            var noise = Texture2D.Deferred(2, 1, "noise", t => t.SetPixels(new[] { new Color(1, 0, 0), new Color(0, 0.5f, 1) }), mipmaps: false);
             var output = GpuTestDevice.Make(device, 2, 1, RenderTextureFormat.ARGBFloat, randomWrite: true);
             var cs = ComputeShader.FromSource("Test/Sample", """
                 #version 430

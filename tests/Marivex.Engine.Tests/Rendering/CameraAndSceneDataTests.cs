@@ -86,6 +86,18 @@ public sealed class CameraAndSceneDataTests
         Assert.Equal(1f, u.GetPixelBilinear(1f + 0.125f, 0.25f).r, 3);
     }
 
+    [Fact]
+    public void A_deferred_texture_is_painted_once_on_first_use_of_its_pixels()
+    {
+        int paints = 0;
+        var t = Texture2D.Deferred(2, 1, "later", tex => { paints++; tex.SetPixel(0, 0, Color.red); tex.SetPixel(1, 0, Color.green); });
+        Assert.Equal((2, 1, 0), (t.width, t.height, paints));
+        t.SetPixel(1, 0, Color.blue); // a change paints first, then lands on top
+        Assert.Equal(Color.red, t.GetPixel(0, 0));
+        Assert.Equal(Color.blue, t.GetPixel(1, 0));
+        Assert.Equal(1, paints);
+    }
+
     [Theory]
     [InlineData(FogMode.Linear, 50f, 0.5f)]
     [InlineData(FogMode.Exponential, 50f, 0.3678794f)]
