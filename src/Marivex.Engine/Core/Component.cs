@@ -10,7 +10,8 @@ public abstract class Component
 {
     private GameObject? _gameObject;
 
-    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    // The throw lives apart so this getter, read on every hot path, inlines.
+    public GameObject gameObject => _gameObject ?? NotAttached();
     public Transform transform => gameObject.transform;
     public string name => gameObject.name;
     public string tag => gameObject.tag;
@@ -24,6 +25,9 @@ public abstract class Component
     internal bool Awoken;
 
     internal void Attach(GameObject go) => _gameObject = go;
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn, System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private GameObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     internal void MarkDestroyed() => IsAlive = false;
 
     public bool CompareTag(string t) => gameObject.tag == t;

@@ -14,7 +14,13 @@ public sealed class GameObject
     public int layer
     {
         get => _layer;
-        set => _layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(layer), "Layers run from 0 to 31.");
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "Layers run from 0 to 31.");
+            if (_layer == value) return;
+            _layer = value;
+            Runtime.LayerEpoch++;
+        }
     }
 
     public Transform transform { get; }

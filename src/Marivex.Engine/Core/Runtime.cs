@@ -23,6 +23,8 @@ public sealed class Runtime
 
     /// <summary>Bumped whenever game code moves a transform: the physics world skips its checks while it stands.</summary>
     internal int PoseEpoch;
+    /// <summary>Bumped whenever an object changes layer: what ray casts remember about layers holds until then.</summary>
+    internal int LayerEpoch;
 
     /// <summary>The physics world; none until the physics layer is attached.</summary>
     public ISimulation? Simulation { get; set; }

@@ -86,7 +86,12 @@ public abstract class Collider : Behaviour
             if (_isTrigger) World!.DropContacts(link);
             World!.StaticTriggerChanged();
         }
-        else ShapeChanged();
+        else
+        {
+            ShapeChanged();
+            // Ray casts remember which static colliders are triggers.
+            World?.StaticTriggerChanged();
+        }
     }
 
     /// <summary>Rebuilds the shapes on the next step (size, centre or mesh changed).</summary>

@@ -63,6 +63,14 @@ internal sealed class RayCaster
     private readonly List<RigidBodyShape> _otherScratch = new();
     private bool _dirty = true;
 
+    // The shared tree's owners a ray may hit, for the last few (mask, triggers) asked without a caster: the
+    // owners' layers and trigger flags seldom change, and asking every owner on every ray cost a good part
+    // of a short ray. Forgotten when the statics or any layer change.
+    private const int OwnerCacheSize = 4;
+    private readonly long[] _ownerKeys = new long[OwnerCacheSize];
+    private readonly uint[] _ownerSets = new uint[OwnerCacheSize];
+    private int _ownerCount, _ownerNext, _ownerLayerEpoch = -1;
+
     // The filters of the query under way.
     private int _mask;
     private bool _triggers;
@@ -91,10 +99,8 @@ internal sealed class RayCaster
 
         if (_sharedTree is { } shared)
         {
-            uint owners = 0;
             var colliders = _sharedColliders;
-            for (int k = 0; k < colliders.Length; k++)
-                if (Accepts(colliders[k])) owners |= 1u << k;
+            uint owners = caster is null ? CachedOwners(mask, triggers) : AcceptedOwners();
             if (owners != 0)
             {
                 // The owners sit at the origin; the turn into their frame still runs, as in Jitter's shape,
@@ -130,6 +136,29 @@ internal sealed class RayCaster
         }
         _caster = null;
         return collider is not null;
+    }
+
+    private uint AcceptedOwners()
+    {
+        uint owners = 0;
+        var colliders = _sharedColliders;
+        for (int k = 0; k < colliders.Length; k++)
+            if (Accepts(colliders[k])) owners |= 1u << k;
+        return owners;
+    }
+
+    private uint CachedOwners(int mask, bool triggers)
+    {
+        int epoch = _world.Runtime.LayerEpoch;
+        if (epoch != _ownerLayerEpoch) { _ownerLayerEpoch = epoch; _ownerCount = 0; }
+        long key = (uint)mask | (triggers ? 1L << 32 : 0L);
+        for (int i = 0; i < _ownerCount; i++)
+            if (_ownerKeys[i] == key) return _ownerSets[i];
+        uint owners = AcceptedOwners();
+        int slot = _ownerCount < OwnerCacheSize ? _ownerCount++ : _ownerNext++ % OwnerCacheSize;
+        _ownerKeys[slot] = key;
+        _ownerSets[slot] = owners;
+        return owners;
     }
 
     private void TakeLinkBoxes(List<BodyLink> links)
@@ -212,6 +241,7 @@ internal sealed class RayCaster
     private void Refresh(List<BodyLink> statics)
     {
         _dirty = false;
+        _ownerCount = 0;
         _scratch.Clear();
         _boxCount = _triggerCount = 0;
         for (int i = 0; i < statics.Count; i++)
