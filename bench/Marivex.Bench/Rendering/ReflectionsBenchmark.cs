@@ -10,11 +10,15 @@ namespace Marivex.Bench.Rendering;
 /// GPU milliseconds of every profiling sample, frame time and the process's CPU time per frame (all
 /// threads: on a software GL the effect's real cost is the difference to the effect-off row; wall
 /// time varies with whatever else the machine runs) with and without the effect (medians over the frames) and bytes allocated per frame, at 1280x720
-/// and 1920x1080, with and without each downsample switch. With a folder, also saves the same race
-/// frame in modes 0, 1 and 2 and two debug views. Run under a display:
-/// <c>xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Marivex.Bench -- reflections [frames] [screenshot folder] [--quick] [level=N]</c>
+/// and 1920x1080, with and without each downsample switch, beside the same race in modes 0 and 1 at
+/// 1280x720. Then every case pass by pass: the renderer's passes and the effect's samples, each
+/// waiting for the GL so that it times its own work. With a folder, also saves the same race frame
+/// in modes 0, 1 and 2, three debug views, and one still frame with the reflections put in by the
+/// lighting and by the combine pass (with how far the two pictures differ). Run under a display:
+/// <c>xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Marivex.Bench -- reflections [frames] [screenshot folder] [--quick] [--effect-only] [level=N]</c>
 /// (xvfb's default screen is 1280x1024, which would clip the larger size; <c>--quick</c> measures
-/// only 1280x720 without downsampling, for trying a change; <c>level=N</c> races on "LevelN" instead of "Level1").
+/// only 1280x720 without downsampling, for trying a change, and <c>--effect-only</c> only the
+/// effect-on row of mode 2; <c>level=N</c> races on "LevelN" instead of "Level1").
 /// </summary>
 public static class ReflectionsBenchmark
 {
@@ -30,9 +34,10 @@ public static class ReflectionsBenchmark
     public static void Run(string[] args)
     {
         bool quick = args.Contains("--quick");
+        bool effectOnly = args.Contains("--effect-only");
         var levelArg = args.FirstOrDefault(a => a.StartsWith("level=", StringComparison.Ordinal));
         s_level = levelArg is not null && int.TryParse(levelArg[6..], out var n) && n >= 1 ? n - 1 : 0;
-        args = args.Where(a => a != "--quick" && a != levelArg).ToArray();
+        args = args.Where(a => a != "--quick" && a != "--effect-only" && a != levelArg).ToArray();
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 60;
         string? shots = args.Length > 2 ? args[2] : null;
         var rt = GameRuntime.Create(new GameRuntimeOptions { Autopilot = true });
@@ -43,7 +48,21 @@ public static class ReflectionsBenchmark
 
         if (shots is not null) Screenshots(rt, win, shots);
 
-        Console.WriteLine("| size | raycast half | resolve half | frame ms | CPU ms/frame | " + string.Join(" | ", Samples.Select(s => s.Replace("Stochastic Reflection", "").Trim() is { Length: > 0 } n ? n : "whole effect")) + " | bytes/frame |");
+        // Beside it, the same race in modes 0 (forward) and 1 (the stack's own reflections).
+        var passRows = new List<(string name, double[] passes, double[] samples)>();
+        Console.WriteLine("| size | case | frame ms | CPU ms/frame | bytes/frame |");
+        Console.WriteLine("|---|---|---|---|---|");
+        win.SetSize(1280, 720);
+        foreach (int mode in effectOnly ? Array.Empty<int>() : new[] { 0, 1 })
+        {
+            Load(rt, win, mode);
+            var m = Measure(rt, win, frames, on: false);
+            Console.WriteLine($"| {rt.Screen.width}x{rt.Screen.height} | mode {mode} | {m.frameMs:0.0} | {m.cpuMs:0} | {m.bytes} |");
+            passRows.Add(($"{rt.Screen.width}x{rt.Screen.height} mode {mode}", m.passes, m.waited));
+        }
+        Console.WriteLine();
+
+        Console.WriteLine("| size | raycast half | resolve half | frame ms | CPU ms/frame | " + string.Join(" | ", Samples.Select(SampleLabel)) + " | bytes/frame |");
         Console.WriteLine("|---|---|---|---|---|" + string.Concat(Samples.Select(_ => "---|")) + "---|");
         foreach (var (w, h) in quick ? new[] { (1280, 720) } : new[] { (1280, 720), (1920, 1080) })
         {
@@ -52,37 +71,83 @@ public static class ReflectionsBenchmark
             // First the deferred path alone (the effect off, the same frames otherwise): the effect's
             // cost is the difference in frame time. On a software GL the GPU samples are only a guide:
             // llvmpipe runs compute at once but bins draws for later, so time moves between samples.
-            foreach (var (on, ray, resolve) in quick ? new[] { (false, false, false), (true, false, false) }
+            foreach (var (on, ray, resolve) in quick ? effectOnly ? new[] { (true, false, false) } : new[] { (false, false, false), (true, false, false) }
                          : new[] { (false, false, false), (true, false, false), (true, true, false), (true, false, true), (true, true, true) })
             {
                 s!.enabled.value = on;
                 s.raycastDownsample.value = ray;
                 s.resolveDownsample.value = resolve;
-                for (int i = 0; i < 20; i++) Frame(rt, win);
-                // Medians, not means: other work on the machine shows up as lone slow frames.
-                var values = new float[Samples.Length][];
-                for (int k = 0; k < Samples.Length; k++) values[k] = new float[frames];
-                var counts = new int[Samples.Length];
-                var frameMs = new double[frames];
-                var profiler = GpuDevice.For(rt)!.Profiler;
-                var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-                long bytes = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < frames; i++)
-                {
-                    long t0 = Stopwatch.GetTimestamp();
-                    Frame(rt, win);
-                    frameMs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                    for (int k = 0; k < Samples.Length; k++)
-                        if (profiler.TryGetMilliseconds(Samples[k], out float v)) values[k][counts[k]++] = v;
-                }
-                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-                double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
-                double ms = Median(frameMs, frames);
-                var cells = Samples.Select((_, k) => counts[k] == 0 || !on ? "-" : Median(values[k], counts[k]).ToString("0.00"));
-                Console.WriteLine($"| {rt.Screen.width}x{rt.Screen.height} | {(on ? ray ? "yes" : "no" : "effect off")} | {(on ? resolve ? "yes" : "no" : "effect off")} | {ms:0.0} | {cpuMs:0} | {string.Join(" | ", cells)} | {bytes / frames} |");
+                var m = Measure(rt, win, frames, on);
+                var cells = m.samples.Select(v => double.IsNaN(v) ? "-" : v.ToString("0.00"));
+                Console.WriteLine($"| {rt.Screen.width}x{rt.Screen.height} | {(on ? ray ? "yes" : "no" : "effect off")} | {(on ? resolve ? "yes" : "no" : "effect off")} | {m.frameMs:0.0} | {m.cpuMs:0} | {string.Join(" | ", cells)} | {m.bytes} |");
+                passRows.Add(($"{rt.Screen.width}x{rt.Screen.height} mode 2 {(on ? $"ray {(ray ? "half" : "full")} resolve {(resolve ? "half" : "full")}" : "effect off")}", m.passes, m.waited));
             }
         }
         win.Close();
+
+        // Every pass waited for the GL to finish, so a row adds up to a little more than a plain frame;
+        // the effect's samples also waited, so each is the time of its own work (the whole effect is
+        // the Effects pass less the sky-free part the stack's chain adds).
+        Console.WriteLine();
+        Console.WriteLine("Pass by pass (mean ms, the GL finished at every pass and sample):");
+        Console.WriteLine("| case | " + string.Join(" | ", Enum.GetNames<FramePass>()) + " | " + string.Join(" | ", Samples.Select(SampleLabel)) + " |");
+        Console.WriteLine("|---|" + string.Concat(Enumerable.Repeat("---|", Enum.GetValues<FramePass>().Length + Samples.Length)));
+        foreach (var (c, ps, ss) in passRows)
+            Console.WriteLine($"| {c} | " + string.Join(" | ", ps.Select(v => v.ToString("0.00"))) + " | "
+                + string.Join(" | ", ss.Select(v => double.IsNaN(v) ? "-" : v.ToString("0.00"))) + " |");
+    }
+
+    private static string SampleLabel(string sample) =>
+        sample.Replace("Stochastic Reflection", "").Trim() is { Length: > 0 } n ? n : "whole effect";
+
+    private readonly record struct Measured(double frameMs, double cpuMs, long bytes, double[] samples, double[] passes, double[] waited);
+
+    /// <summary>
+    /// Medians over <paramref name="frames"/> plain frames (frame time, the effect's samples), then a
+    /// shorter run with every pass and sample waiting for the GL, for the breakdown.
+    /// </summary>
+    private static Measured Measure(Runtime rt, DesktopWindow win, int frames, bool on)
+    {
+        for (int i = 0; i < 20; i++) Frame(rt, win);
+        // Medians, not means: other work on the machine shows up as lone slow frames.
+        var values = new float[Samples.Length][];
+        for (int k = 0; k < Samples.Length; k++) values[k] = new float[frames];
+        var counts = new int[Samples.Length];
+        var frameMs = new double[frames];
+        var profiler = GpuDevice.For(rt)!.Profiler;
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Frame(rt, win);
+            frameMs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            for (int k = 0; k < Samples.Length; k++)
+                if (profiler.TryGetMilliseconds(Samples[k], out float v)) values[k][counts[k]++] = v;
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
+        var samples = Samples.Select((_, k) => counts[k] == 0 || !on ? double.NaN : Median(values[k], counts[k])).ToArray();
+
+        int waitedFrames = Math.Max(10, frames / 3);
+        var clock = win.Renderer.passClock;
+        clock.enabled = true;
+        profiler.waitEachSample = true;
+        Frame(rt, win);
+        clock.Reset();
+        var sums = new double[Samples.Length];
+        var seen = new int[Samples.Length];
+        for (int i = 0; i < waitedFrames; i++)
+        {
+            Frame(rt, win);
+            for (int k = 0; k < Samples.Length; k++)
+                if (profiler.results.TryGetValue(Samples[k], out var r) && r.frame >= 0) { sums[k] += r.milliseconds; seen[k]++; }
+        }
+        var passes = Enum.GetValues<FramePass>().Select(clock.MeanMilliseconds).ToArray();
+        clock.enabled = false;
+        profiler.waitEachSample = false;
+        var waited = Samples.Select((_, k) => seen[k] == 0 || !on ? double.NaN : sums[k] / seen[k]).ToArray();
+        return new Measured(Median(frameMs, frames), cpuMs, bytes / frames, samples, passes, waited);
     }
 
     private static double Median(double[] v, int n)
@@ -127,6 +192,43 @@ public static class ReflectionsBenchmark
         return rt.FindObjectOfType<PostProcessVolume>()?.profile?.GetSetting<StochasticReflections>();
     }
 
+    /// <summary>
+    /// The same still frame (game time stopped) with the reflections mirrored by the lighting and with
+    /// the full-screen combine pass after it: "mode2_lighting.png" and "mode2_combinepass.png".
+    /// </summary>
+    private static void CompareCombines(Runtime rt, DesktopWindow win, string folder)
+    {
+        var cams = new List<Camera>();
+        rt.FindObjectsOfType(cams);
+        var renderer = cams.Select(c => c.GetComponent<PostProcessLayer>()?.GetRenderer<StochasticReflections>()).OfType<StochasticReflectionsRenderer>().FirstOrDefault();
+        if (renderer is null) return;
+        var tier = ReflectionTier.For(SystemInfo.For(rt));
+        var pictures = new List<byte[]>();
+        foreach (bool inLighting in new[] { true, false })
+        {
+            renderer.tierOverride = tier with { combineInLighting = inLighting };
+            for (int i = 0; i < 12; i++) Frame(rt, win, 0f);
+            string path = Path.Combine(folder, inLighting ? "mode2_lighting.png" : "mode2_combinepass.png");
+            Console.WriteLine(win.TakeScreenshot(path) ? $"saved {path}" : $"could not save {path}");
+            if (win.Renderer.ReadLastFrame(out _, out _) is { } px) pictures.Add(px);
+        }
+        renderer.tierOverride = null;
+        if (pictures.Count == 2 && pictures[0].Length == pictures[1].Length)
+        {
+            long sum = 0;
+            int over = 0, pixels = pictures[0].Length / 4, worst = 0;
+            for (int i = 0; i < pixels; i++)
+            {
+                int d = 0;
+                for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(pictures[0][i * 4 + c] - pictures[1][i * 4 + c]));
+                sum += d;
+                worst = Math.Max(worst, d);
+                if (d > 4) over++;
+            }
+            Console.WriteLine($"lighting against combine pass: mean {sum / (double)pixels:0.00} of 255, worst {worst}, {100.0 * over / pixels:0.00} % of pixels more than 4 apart");
+        }
+    }
+
     private static void Screenshots(Runtime rt, DesktopWindow win, string folder)
     {
         Directory.CreateDirectory(folder);
@@ -144,6 +246,7 @@ public static class ReflectionsBenchmark
                 Console.WriteLine(win.TakeScreenshot(path) ? $"saved {path}" : $"could not save {path}");
             }
             if (s is not null) s.debugPass.value = SSRDebugPass.Combine;
+            if (mode == 2) CompareCombines(rt, win, folder);
         }
         win.Renderer.keepLastFrame = false;
     }

@@ -69,6 +69,34 @@ public sealed class CameraImage
 
     /// <summary>Records a copy of <paramref name="source"/> into <paramref name="destination"/> (whole image, bilinear when the sizes differ).</summary>
     public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination) => commandList.Blit(source, destination);
+
+    /// <summary>
+    /// Set by an effect that left the picture as it found it (its work went into the lighting, see
+    /// <see cref="ILightingEffect"/>): the renderer goes on with the source and the destination,
+    /// left unwritten, is not used. Cleared before every effect.
+    /// </summary>
+    public bool keptSource { get; set; }
+}
+
+/// <summary>What an <see cref="ILightingEffect"/> gives the deferred lighting.</summary>
+/// <param name="texture">rgb: the radiance mirrored at each pixel; alpha: how much of it replaces the sky reflection (0..1).</param>
+/// <param name="strength">Scales the alpha.</param>
+public readonly record struct LightingReflections(RenderTexture texture, float strength);
+
+/// <summary>
+/// Optional for an <see cref="ICameraEffect"/> on a deferred camera: work between the G-buffer and
+/// the lighting, which may hand the lighting screen-space reflections to use in place of its sky
+/// reflection. A reflection effect whose rays read only depth, G-buffer, motion and earlier frames
+/// then needs no full-screen pass of its own to put them into the picture.
+/// </summary>
+public interface ILightingEffect
+{
+    /// <summary>
+    /// Records into <c>image.commandList</c> work that reads the depth, the G-buffer and the motion
+    /// vectors (the picture is not lit yet); returns the reflections the lighting should use this
+    /// frame, or null.
+    /// </summary>
+    LightingReflections? BeforeLighting(CameraImage image);
 }
 
 /// <summary>

@@ -39,6 +39,17 @@ public sealed class GpuProfiler
 
     public bool enabled => _enabled;
 
+    /// <summary>
+    /// Wait for the GL to finish at every sample's start and end and time the wall clock between
+    /// (off by default: it stalls the pipeline). A rasteriser that bins draws and runs them later
+    /// (llvmpipe) would otherwise charge them to whichever later sample first reads their result,
+    /// and answers its timestamp queries when it runs a batch, not where they stand; with this each
+    /// sample times its own work, and its result is there at once.
+    /// </summary>
+    public bool waitEachSample;
+
+    private readonly List<(string name, long start)> _waited = new();
+
     /// <summary>Latest results by sample name.</summary>
     public IReadOnlyDictionary<string, Sample> results => _results;
 
@@ -52,6 +63,12 @@ public sealed class GpuProfiler
     internal void Begin(string name)
     {
         if (!_enabled) return;
+        if (waitEachSample)
+        {
+            _gl.Finish();
+            _waited.Add((name, System.Diagnostics.Stopwatch.GetTimestamp()));
+            return;
+        }
         if (_pending.Count >= MaxPending) Drop(0);
         uint q = Take();
         _gl.QueryCounter(q, QueryCounterTarget.Timestamp);
@@ -62,6 +79,18 @@ public sealed class GpuProfiler
     internal void End(string name)
     {
         if (!_enabled) return;
+        if (waitEachSample)
+        {
+            _gl.Finish();
+            for (int i = _waited.Count - 1; i >= 0; i--)
+            {
+                if (_waited[i].name != name) continue;
+                _results[name] = new Sample((float)System.Diagnostics.Stopwatch.GetElapsedTime(_waited[i].start).TotalMilliseconds, _frame);
+                _waited.RemoveAt(i);
+                break;
+            }
+            return;
+        }
         int at = -1;
         for (int i = _open.Count - 1; i >= 0; i--)
             if (_pending[_open[i]].Name == name) { at = i; break; }
@@ -85,6 +114,7 @@ public sealed class GpuProfiler
     {
         if (!_enabled) return;
         // Samples left open at the end of a frame are dropped.
+        _waited.Clear();
         while (_open.Count > 0) Drop(_open[^1]);
         for (int i = 0; i < _pending.Count;)
         {

@@ -41,11 +41,12 @@ internal sealed unsafe partial class GlSceneRenderer
             var cmd = _image.commandList;
             cmd.Clear();
             _builtinTargets.Set(_image, source, destination);
+            _image.keptSource = false;
             try
             {
                 e.RenderImage(_image, BuiltinTarget.CameraSource, BuiltinTarget.CameraTarget);
                 device.Execute(cmd, _builtinTargets);
-                t.Current = dst;
+                if (!_image.keptSource) t.Current = dst;
             }
             catch (Exception ex)
             {
@@ -59,6 +60,48 @@ internal sealed unsafe partial class GlSceneRenderer
             // Effects may leave any state behind; the next pass sets its own.
             _gl.Viewport(0, 0, (uint)t.Width, (uint)t.Height);
         }
+    }
+
+    /// <summary>
+    /// The deferred camera's <see cref="ILightingEffect"/>s, between the G-buffer and the lighting;
+    /// the reflections the first of them hands the lighting (texture 0: none).
+    /// </summary>
+    private (uint texture, float strength) LightingEffects(Camera cam, CameraTargets t, int w, int h)
+    {
+        (uint texture, float strength) result = default;
+        _componentEffects.Clear();
+        cam.gameObject.GetComponents(_componentEffects);
+        var device = GpuDevice.For(_rt);
+        if (device is null) return result;
+        for (int i = 0; i < _componentEffects.Count; i++)
+        {
+            var e = _componentEffects[i];
+            if (e is not ILightingEffect lighting || (e is Behaviour b && !b.isActiveAndEnabled)) continue;
+            var cmd = _image.commandList;
+            try
+            {
+                if (!e.IsActiveFor(cam)) continue;
+                FillImage(cam, t, w, h, deferred: true);
+                PublishCameraGlobals(device.Globals, cam);
+                cmd.Clear();
+                // Nothing is lit yet: the colour images stand in for source and destination, unread.
+                _builtinTargets.Set(_image, new ImageTarget(t.Color[0], t.ColorOnlyFbo[0], w, h), new ImageTarget(t.Color[1], t.ColorOnlyFbo[1], w, h));
+                var r = lighting.BeforeLighting(_image);
+                device.Execute(cmd, _builtinTargets);
+                if (result.texture == 0 && r is { } given && given.texture.IsCreated() && given.texture.GetNativeTextureId() != 0)
+                    result = (given.texture.GetNativeTextureId(), Math.Clamp(given.strength, 0f, 1f));
+            }
+            catch (Exception ex)
+            {
+                _rt.Log.Error($"Camera effect {e.GetType().Name} failed before the lighting: {ex.Message}");
+            }
+            finally
+            {
+                cmd.Clear();
+            }
+            _gl.Viewport(0, 0, (uint)w, (uint)h);
+        }
+        return result;
     }
 
     /// <summary>What the camera's active effects (of both stages) read beyond colour and depth.</summary>

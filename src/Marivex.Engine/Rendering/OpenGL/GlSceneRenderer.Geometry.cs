@@ -205,9 +205,10 @@ internal sealed unsafe partial class GlSceneRenderer
     /// holds this frame's depth, and the pass (at the far plane, testing "greater") shades only the
     /// pixels geometry covered, reading the depth from its copy; the sky is drawn by itself after.
     /// </summary>
-    private void DrawDeferredLighting(CameraTargets t, bool sky, bool masked)
+    /// <remarks><paramref name="reflections"/>: an effect's screen-space reflections to mirror instead of the sky where they hit (texture 0: none).</remarks>
+    private void DrawDeferredLighting(CameraTargets t, bool sky, bool masked, (uint texture, float strength) reflections = default)
     {
-        var p = LightingProgram(masked, noLocalLights: _lightCount == 0);
+        var p = LightingProgram(masked, noLocalLights: _lightCount == 0, reflections.texture != 0);
         if (masked)
         {
             _gl.Enable(EnableCap.DepthTest);
@@ -247,6 +248,11 @@ internal sealed unsafe partial class GlSceneRenderer
         BindSampler(p, "u_GBuffer3", t.GBuffer[3]);
         p.Set(p.Loc("u_Emission"), t.WritesEmission ? 1 : 0);
         BindSampler(p, "u_Depth", masked ? t.DepthCopy : t.Depth);
+        if (reflections.texture != 0)
+        {
+            BindSampler(p, "u_ScreenReflections", reflections.texture);
+            p.Set(p.Loc("u_ScreenReflectionStrength"), reflections.strength);
+        }
         _gl.BindVertexArray(_emptyVao);
         _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         Stats.drawCalls++;

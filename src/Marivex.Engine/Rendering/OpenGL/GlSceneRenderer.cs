@@ -337,6 +337,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
             _gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
             DrawOpaque(deferred: true);
             Clock.Mark(_gl, FramePass.Opaque);
+            var reflections = LightingEffects(cam, t, w, h);
+            Clock.Mark(_gl, FramePass.Effects);
 
             if (SoftwareShading)
             {
@@ -345,7 +347,7 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
                 t.CopyDepth();
                 _gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.ColorDepthFbo[0]);
                 PrepareBackground(clear, bg, outFbo, w, h);
-                DrawDeferredLighting(t, sky: false, masked: true);
+                DrawDeferredLighting(t, sky: false, masked: true, reflections);
                 Clock.Mark(_gl, FramePass.Lighting);
                 if (clear == CameraClearFlags.Skybox) DrawSky();
                 Clock.Mark(_gl, FramePass.Sky);
@@ -354,7 +356,7 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
             {
                 _gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.ColorOnlyFbo[0]);
                 PrepareBackground(clear, bg, outFbo, w, h);
-                DrawDeferredLighting(t, clear == CameraClearFlags.Skybox, masked: false);
+                DrawDeferredLighting(t, clear == CameraClearFlags.Skybox, masked: false, reflections);
                 Clock.Mark(_gl, FramePass.Lighting);
             }
         }
@@ -497,12 +499,13 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
 
     private GlProgram Sky => _sky ??= Builtin("Sky", "");
     /// <summary>The deferred lighting: masked by the depth or not, with or without the local lights' loop.</summary>
-    private GlProgram LightingProgram(bool masked, bool noLocalLights)
+    private GlProgram LightingProgram(bool masked, bool noLocalLights, bool reflections = false)
     {
-        int k = (masked ? 1 : 0) | (noLocalLights ? 2 : 0);
-        return _lighting[k] ??= Builtin("DeferredLighting", ((masked ? "MASKED " : "") + (noLocalLights ? "NO_LOCAL_LIGHTS" : "")).Trim());
+        int k = (masked ? 1 : 0) | (noLocalLights ? 2 : 0) | (reflections ? 4 : 0);
+        return _lighting[k] ??= Builtin("DeferredLighting",
+            ((masked ? "MASKED " : "") + (noLocalLights ? "NO_LOCAL_LIGHTS " : "") + (reflections ? "SCREEN_REFLECTIONS" : "")).Trim());
     }
-    private readonly GlProgram?[] _lighting = new GlProgram?[4];
+    private readonly GlProgram?[] _lighting = new GlProgram?[8];
     private GlProgram BlitProgram => _blit ??= Builtin("Blit", "");
     private GlProgram BlitClamp => _blitClamp ??= Builtin("Blit", "CLAMP");
     private GlProgram PostAntiAliasProgram => _postAa ??= Builtin("EdgeSmoothing", "");

@@ -27,6 +27,14 @@ public abstract class PostProcessEffectRenderer
     /// <summary>Records the effect: reads <c>context.source</c>, writes every pixel of <c>context.destination</c>.</summary>
     public abstract void Render(PostProcessRenderContext context);
 
+    /// <summary>
+    /// On a deferred camera, between the G-buffer and the lighting (there is no source picture yet):
+    /// work that reads only depth, G-buffer, motion and earlier frames, and the reflections the
+    /// lighting should mirror instead of the sky this frame, or null. A renderer that hands some over
+    /// usually has nothing left for <see cref="Render"/> but to set <c>context.keptSource</c>.
+    /// </summary>
+    public virtual LightingReflections? BeforeLighting(PostProcessRenderContext context) => null;
+
     public virtual void Release() { }
 }
 

@@ -6,7 +6,7 @@ namespace Marivex.Engine;
 /// this camera and chains the ones that do from the camera's image into its destination. Keeps one
 /// renderer per effect for this camera and releases them when it goes away.
 /// </summary>
-public sealed class PostProcessLayer : Behaviour, ICameraEffect, ICameraEffectInputs
+public sealed class PostProcessLayer : Behaviour, ICameraEffect, ICameraEffectInputs, ILightingEffect
 {
     private sealed class Bundle
     {
@@ -87,6 +87,32 @@ public sealed class PostProcessLayer : Behaviour, ICameraEffect, ICameraEffectIn
         return inputs;
     }
 
+    /// <summary>The running effects' work before the lighting; the first reflections one of them hands over.</summary>
+    public LightingReflections? BeforeLighting(CameraImage image)
+    {
+        if (_preparedFrame != Time.frameCount) Prepare(image.camera);
+        _context.command = image.commandList;
+        _context.width = image.width;
+        _context.height = image.height;
+        _context.source = default;
+        _context.destination = default;
+        LightingReflections? result = null;
+        foreach (var b in _active)
+        {
+            try
+            {
+                var r = Ready(b);
+                var given = r.BeforeLighting(_context);
+                result ??= given;
+            }
+            catch (Exception ex)
+            {
+                Debug.Error($"{b.Type.Name} failed before the lighting on '{_camera?.name}': {ex.Message}");
+            }
+        }
+        return result;
+    }
+
     public void RenderImage(CameraImage image, RenderTargetIdentifier source, RenderTargetIdentifier destination)
     {
         if (_preparedFrame != Time.frameCount) Prepare(image.camera);
@@ -106,6 +132,11 @@ public sealed class PostProcessLayer : Behaviour, ICameraEffect, ICameraEffectIn
             RenderTargetIdentifier src = i == 0 ? source : (i - 1) % 2 == 0 ? TempA : TempB;
             RenderTargetIdentifier dst = i == n - 1 ? destination : i % 2 == 0 ? TempA : TempB;
             RenderEffect(_active[i], src, dst);
+            if (!_context.keptSource) continue;
+            // The effect's output is its input: alone, the camera goes on with its own picture;
+            // in a chain, the next effect needs it where it looks.
+            if (n == 1) image.keptSource = true;
+            else cmd.Blit(src, dst);
         }
         if (n > 1)
         {
@@ -118,15 +149,10 @@ public sealed class PostProcessLayer : Behaviour, ICameraEffect, ICameraEffectIn
     {
         _context.source = src;
         _context.destination = dst;
+        _context.keptSource = false;
         try
         {
-            var r = b.Renderer ??= (PostProcessEffectRenderer)Activator.CreateInstance(b.Attribute.renderer)!;
-            r.Bind(Runtime, b.Settings);
-            if (!b.Initialised)
-            {
-                b.Initialised = true;
-                r.Init();
-            }
+            var r = Ready(b);
             // Motion vectors are asked for frame by frame (InputsFor), so a switched-off effect stops paying for them.
             _camera!.depthTextureMode |= r.GetCameraFlags() & ~DepthTextureMode.MotionVectors;
             r.Render(_context);
@@ -135,8 +161,22 @@ public sealed class PostProcessLayer : Behaviour, ICameraEffect, ICameraEffectIn
         {
             // The chain must still reach the destination; the image goes on without this effect.
             Debug.Error($"{b.Type.Name} failed on '{_camera?.name}': {ex.Message}");
+            _context.keptSource = false;
             _context.command.Blit(src, dst);
         }
+    }
+
+    /// <summary>The bundle's renderer for this camera, made and initialised on first use, bound to this frame's values.</summary>
+    private PostProcessEffectRenderer Ready(Bundle b)
+    {
+        var r = b.Renderer ??= (PostProcessEffectRenderer)Activator.CreateInstance(b.Attribute.renderer)!;
+        r.Bind(Runtime, b.Settings);
+        if (!b.Initialised)
+        {
+            b.Initialised = true;
+            r.Init();
+        }
+        return r;
     }
 
     private void FillContext(Camera camera)

@@ -24,6 +24,13 @@ public sealed class PostProcessRenderContext
     /// <summary>The frame being drawn (the runtime's frame count); a renderer that skipped frames knows its history is stale.</summary>
     public long frameCount { get; set; }
 
+    /// <summary>
+    /// Set by a renderer whose work for this frame already went into the lighting (see
+    /// <see cref="PostProcessEffectRenderer.BeforeLighting"/>): the source is its output and the
+    /// destination was left unwritten. The stack clears it before every effect.
+    /// </summary>
+    public bool keptSource { get; set; }
+
     /// <summary>The stack's plain copy: draws <paramref name="source"/> over all of <paramref name="destination"/>.</summary>
     public void BlitFullscreenTriangle(RenderTargetIdentifier source, RenderTargetIdentifier destination) => command.Blit(source, destination);
 

@@ -73,6 +73,10 @@ vec3 reflectionFresnel(vec3 spec, float smoothness, float nv)
     return (f0 + (max(vec3(smoothness), f0) - f0) * pow(1.0 - nv, 5.0)) * smoothness;
 }
 
+#ifdef SCREEN_REFLECTIONS
+vec4 s_ScreenReflection; // rgb: reflected radiance, a: how much of it replaces the environment
+#endif
+
 // What a surface mirrors of the environment (the sky, blurred toward the ambient light as it gets
 // rougher). Screen-space reflections replace it where their rays hit something, so they recompute
 // it from the G-buffer with this same function.
@@ -86,6 +90,10 @@ vec3 environmentReflection(vec3 spec, float smoothness, float occlusion, vec3 n,
     float lit = clamp(max(u_AmbientSky.r, max(u_AmbientSky.g, u_AmbientSky.b)) * 4.0, 0.0, 1.0);
     vec3 env = mix(ambientLight(r), skyGradient(r) * lit, s2);
     if (u_SunSize > 0.0) env += u_SunColor * pow(max(dot(r, u_SunDir), 0.0), 16.0 + 240.0 * s2) * s2;
+#ifdef SCREEN_REFLECTIONS
+    // What the screen-space rays saw stands in for the sky where they hit (set by the lighting pass).
+    env = mix(env, s_ScreenReflection.rgb, s_ScreenReflection.a);
+#endif
     return env * f * occlusion;
 }
 

@@ -16,6 +16,11 @@ uniform sampler2D u_Depth;
 uniform mat4 u_InvViewProj;
 uniform int u_SkyMode;   // 1 draw the sky on far pixels, 0 leave them
 uniform int u_Emission;  // 0: the geometry pass left the emission target out
+#ifdef SCREEN_REFLECTIONS
+// A reflection effect's result (see ILightingEffect), mirrored instead of the sky where it hit.
+uniform sampler2D u_ScreenReflections;
+uniform float u_ScreenReflectionStrength;
+#endif
 out vec4 o_Color;
 
 void main()
@@ -37,6 +42,10 @@ void main()
     vec4 g1 = texelFetch(u_GBuffer1, px, 0);
     vec3 n = normalize(texelFetch(u_GBuffer2, px, 0).xyz * 2.0 - 1.0);
     vec3 e = u_Emission != 0 ? texelFetch(u_GBuffer3, px, 0).rgb : vec3(0.0);
+#ifdef SCREEN_REFLECTIONS
+    s_ScreenReflection = texture(u_ScreenReflections, v_Uv);
+    s_ScreenReflection.a = clamp(s_ScreenReflection.a, 0.0, 1.0) * u_ScreenReflectionStrength;
+#endif
     vec3 c = shadeSurface(g0.rgb, g0.a, g1.rgb, g1.a, n, p) + e;
     o_Color = vec4(applyFog(c, distance(u_CameraPos, p)), 1.0);
 }

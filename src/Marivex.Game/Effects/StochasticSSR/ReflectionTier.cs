@@ -32,12 +32,18 @@ namespace Pellum.Rendering;
 /// into the colour copy for the next frame, instead of drawing into the colour copy and drawing that
 /// into the destination: one full-size draw fewer. The destination must be a texture (a camera image).
 /// </param>
+/// <param name="combineInLighting">
+/// In the steady multiple-bounce case, run the passes up to the blur before the deferred lighting and
+/// let the lighting mirror their result instead of the sky (see <see cref="ILightingEffect"/>): the
+/// same picture as COMBINE without a full-size pass that shades every pixel a second time. The
+/// effect then only keeps the lit picture for the next frame's bounce.
+/// </param>
 internal readonly record struct ReflectionTier(
     int traceDivisor, int resolveDivisor, int maxSteps, int marchLevel, int refineSteps, bool blendColorLevels,
-    int prepassDivisor, bool halfSizeBounce, int maxDepthLevels, int maxColorLevels, bool copyFinalImage)
+    int prepassDivisor, bool halfSizeBounce, int maxDepthLevels, int maxColorLevels, bool copyFinalImage, bool combineInLighting)
 {
     /// <summary>The settings as they stand.</summary>
-    public static readonly ReflectionTier Full = new(1, 1, int.MaxValue, 1, 5, true, 1, false, int.MaxValue, int.MaxValue, false);
+    public static readonly ReflectionTier Full = new(1, 1, int.MaxValue, 1, 5, true, 1, false, int.MaxValue, int.MaxValue, false, false);
 
     /// <summary>
     /// A software rasteriser: quarter-size trace and resolve (never narrower than
@@ -45,7 +51,7 @@ internal readonly record struct ReflectionTier(
     /// steps on the depth pyramid's second level (a quarter of the screen, the only level made above
     /// the base), 3 refinements, four colour levels read one at a time.
     /// </summary>
-    public static readonly ReflectionTier Software = new(4, 4, 16, 1, 3, false, 2, true, 1, 4, true);
+    public static readonly ReflectionTier Software = new(4, 4, 16, 1, 3, false, 2, true, 1, 4, true, true);
 
     public static ReflectionTier For(SystemInfo info) => info.isSoftwareRasterizer ? Software : Full;
 

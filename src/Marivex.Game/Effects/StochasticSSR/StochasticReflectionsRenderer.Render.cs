@@ -21,11 +21,52 @@ public sealed partial class StochasticReflectionsRenderer
     private bool _off;
     private Camera? _lastCamera;
     private long _lastFrame = long.MinValue;
+    /// <summary>The frame whose reflections went into the lighting (see <see cref="BeforeLighting"/>).</summary>
+    private long _litFrame = long.MinValue;
+
+    /// <summary>The last frame drawn went through the lighting (see <see cref="BeforeLighting"/>).</summary>
+    internal bool lastFrameLit => _litFrame == _lastFrame;
 
     /// <summary>True once a missing resource has switched the effect off for this camera.</summary>
     internal bool switchedOff => _off;
 
+    /// <summary>
+    /// Where the tier puts the combine into the deferred lighting (<see cref="ReflectionTier.combineInLighting"/>),
+    /// in the steady multiple-bounce case: everything up to the blur runs here, before the lighting
+    /// (the rays read only depth, G-buffer, motion and the last frame's picture), and the lighting
+    /// mirrors the result instead of the sky, as COMBINE would have. <see cref="Render"/> then only
+    /// keeps this frame's picture for the next bounce.
+    /// </summary>
+    public override LightingReflections? BeforeLighting(PostProcessRenderContext context)
+    {
+        tier = tierOverride ?? ReflectionTier.For(context.systemInfo);
+        var s = settings;
+        if (_off || !tier.combineInLighting || !MultipleBounceCase(context) || !s.useTemporal.value || !s.useFresnel.value) return null;
+        // Only a steady history of this camera at this size: otherwise the frame starts over the regular way.
+        if (_lastCamera != context.camera || _lastFrame != context.frameCount - 1 || !TexturesFit(context)) return null;
+        if (!Record(context, beforeLighting: true)) return null;
+        _litFrame = context.frameCount;
+        return new LightingReflections(temporalBuffer!, s.intensity.value);
+    }
+
     public override void Render(PostProcessRenderContext context)
+    {
+        if (_litFrame == context.frameCount && _lastCamera == context.camera)
+        {
+            // The lighting has put the reflections in; the picture goes on as it is and is this
+            // frame's final image for the next bounce.
+            var c = context.command;
+            c.BeginSample(SampleCombine);
+            c.CopyTexture(context.source, 0, 0, mainBuffer!, 0, 0);
+            c.EndSample(SampleCombine);
+            context.keptSource = true;
+            return;
+        }
+        Record(context, beforeLighting: false);
+    }
+
+    /// <summary>The pass graph; <paramref name="beforeLighting"/> stops before the combine. False when the effect is off.</summary>
+    private bool Record(PostProcessRenderContext context, bool beforeLighting)
     {
         var cmd = context.command;
         var cam = context.camera;
@@ -35,9 +76,9 @@ public sealed partial class StochasticReflectionsRenderer
         int gaussianKernel = gaussian?.FindKernel("KMain") ?? -1;
         if (_off || !ResourcesReady(context, sheet, gaussianKernel))
         {
-            cmd.Blit(context.source, context.destination);
+            if (!beforeLighting) cmd.Blit(context.source, context.destination);
             cmd.EndSample(SampleFrame);
-            return;
+            return false;
         }
         var s = settings;
         var cs = computeShader!;
@@ -48,7 +89,7 @@ public sealed partial class StochasticReflectionsRenderer
         bool history = _lastCamera == cam && _lastFrame == context.frameCount - 1;
         if (!history && !firstFrame) prevViewProjectionMatrix = cam.worldToCameraMatrix * cam.projectionMatrix;
 
-        tier = ReflectionTier.For(context.systemInfo);
+        tier = tierOverride ?? ReflectionTier.For(context.systemInfo);
         UpdateParameters(context, sheet!);
         var vp = UpdateMatrices(context, sheet!);
         if (CreateTextures(context)) history = false;
@@ -73,7 +114,8 @@ public sealed partial class StochasticReflectionsRenderer
         cmd.BeginSample(SampleCostMap);
         int pw = tier.Prepass(W), ph = tier.Prepass(H);
         cmd.GetTemporaryRT(ComputeUniforms.CostMap, pw, ph, 0, FilterMode.Point, RenderTextureFormat.RG16);
-        context.BlitFullscreenTriangle(context.source, ComputeUniforms.CostMap, sheet!, costMapPass);
+        // The pass reads depth and G-buffer only; before the lighting there is no picture to name.
+        context.BlitFullscreenTriangle(beforeLighting ? default : context.source, ComputeUniforms.CostMap, sheet!, costMapPass);
         cmd.SetGlobalTexture(Uniforms.CostMap, ComputeUniforms.CostMap);
         cmd.EndSample(SampleCostMap);
 
@@ -219,6 +261,12 @@ public sealed partial class StochasticReflectionsRenderer
         }
         cmd.EndSample(SampleBlur);
 
+        if (beforeLighting)
+        {
+            Release(cmd, vp);
+            return true;
+        }
+
         // 10. Combine.
         cmd.BeginSample(SampleCombine);
         if (halfBounce && tier.copyFinalImage)
@@ -236,11 +284,17 @@ public sealed partial class StochasticReflectionsRenderer
             context.BlitFullscreenTriangle(context.source, context.destination, sheet!, combinePass);
         cmd.EndSample(SampleCombine);
 
-        // 11. Release.
+        Release(cmd, vp);
+        return true;
+    }
+
+    /// <summary>11. Release.</summary>
+    private void Release(CommandList cmd, Matrix4x4 vp)
+    {
         cmd.ReleaseTemporaryRT(ComputeUniforms.ResolveResult);
         cmd.ReleaseTemporaryRT(Uniforms.Raycast);
         cmd.ReleaseTemporaryRT(Uniforms.RaycastMask);
-        cmd.ReleaseTemporaryRT(depthPyramid);
+        cmd.ReleaseTemporaryRT(ShaderIds.PropertyToID("DepthPyramid1"));
         cmd.ReleaseTemporaryRT(ComputeUniforms.CostMap);
         prevViewProjectionMatrix = vp;
         cmd.EndSample(SampleFrame);

@@ -44,6 +44,9 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
     /// <summary>The device's quality tier, taken from the context at the start of every frame.</summary>
     internal ReflectionTier tier = ReflectionTier.Full;
 
+    /// <summary>A tier to use instead of the device's (tests and benchmarks compare the ways).</summary>
+    internal ReflectionTier? tierOverride;
+
     // Values beyond the settings: the depth level the rays march on, the bisection steps that find
     // the surface, and whether the combine may skip work the smaller reflection buffer makes moot.
     internal static readonly int MarchLevel = ShaderIds.PropertyToID("MarchLevel");
@@ -151,14 +154,32 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
         return c2w;
     }
 
+    /// <summary>The sizes of the three persistent textures for this context: recursive, main (the context's own) and history.</summary>
+    private ((int w, int h) recursive, (int w, int h) history) TextureSizes(PostProcessRenderContext context)
+    {
+        int w = context.width, h = context.height;
+        // Half size where the tier reprojects straight into the colour pyramid's first level.
+        var recursive = tier.halfSizeBounce ? (Math.Max(1, w / 2), Math.Max(1, h / 2)) : (w, h);
+        var history = tier.Resolve(settings.resolveDownsample.value ? w / 2 : w, settings.resolveDownsample.value ? h / 2 : h);
+        return (recursive, history);
+    }
+
+    /// <summary>The persistent textures exist at the sizes this context needs (<see cref="CreateTextures"/> would keep them all).</summary>
+    private bool TexturesFit(PostProcessRenderContext context)
+    {
+        var (recursive, history) = TextureSizes(context);
+        return recursiveTex is { } r && (r.width, r.height) == recursive
+            && mainBuffer is { } m && (m.width, m.height) == (context.width, context.height)
+            && temporalBuffer is { } t && (t.width, t.height) == history;
+    }
+
     /// <summary>Makes or re-makes the persistent textures for this size; true when the history or the colour copy was re-made.</summary>
     private bool CreateTextures(PostProcessRenderContext context)
     {
         int w = context.width, h = context.height;
         var device = GpuDevice.For(runtime);
         bool remade = false;
-        // Half size where the tier reprojects straight into the colour pyramid's first level.
-        int qw = tier.halfSizeBounce ? Math.Max(1, w / 2) : w, qh = tier.halfSizeBounce ? Math.Max(1, h / 2) : h;
+        var ((qw, qh), (rw, rh)) = TextureSizes(context);
         if (recursiveTex is null || recursiveTex.width != qw || recursiveTex.height != qh)
         {
             recursiveTex?.Release();
@@ -181,7 +202,6 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
         }
         // One level at a time on a software rasteriser (see ReflectionTier), blended between two on a GPU.
         mainBuffer.filterMode = tier.blendColorLevels ? FilterMode.Trilinear : FilterMode.Bilinear;
-        var (rw, rh) = tier.Resolve(settings.resolveDownsample.value ? w / 2 : w, settings.resolveDownsample.value ? h / 2 : h);
         if (temporalBuffer is null || temporalBuffer.width != rw || temporalBuffer.height != rh)
         {
             temporalBuffer?.Release();

@@ -55,6 +55,29 @@ internal sealed class RecordingRig
         return list;
     }
 
+    /// <summary>
+    /// Records one frame the way a deferred camera runs it: the work before the lighting (what it
+    /// hands the lighting), then the effect's turn after it.
+    /// </summary>
+    public (LightingReflections? reflections, List<RecordedCommand> before, List<RecordedCommand> after) LitFrame()
+    {
+        Context.frameCount = ++_frame;
+        Context.keptSource = false;
+        Cmd.Clear();
+        var reflections = Renderer.BeforeLighting(Context);
+        var before = Commands();
+        Cmd.Clear();
+        Renderer.Render(Context);
+        return (reflections, before, Commands());
+    }
+
+    private List<RecordedCommand> Commands()
+    {
+        var list = new List<RecordedCommand>(Cmd.sizeInCommands);
+        for (int i = 0; i < Cmd.sizeInCommands; i++) list.Add(Cmd[i]);
+        return list;
+    }
+
     public static int Id(string name) => ShaderIds.PropertyToID(name);
 
     public static IEnumerable<RecordedCommand> Of(IEnumerable<RecordedCommand> list, CommandKind kind) => list.Where(c => c.kind == kind);

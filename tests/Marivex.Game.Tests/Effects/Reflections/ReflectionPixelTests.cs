@@ -54,6 +54,33 @@ public class ReflectionPixelTests
     });
 
     [Fact]
+    public void ReflectionsMirroredByTheLightingMatchTheCombinePass() => _gl.Run(() =>
+    {
+        // The same frames through both ways of a software rasteriser's tier: the lighting mirroring
+        // the traced result instead of the sky, and the full-screen combine after it.
+        (byte[] picture, Vector3 under, bool lit) Run(bool inLighting)
+        {
+            using var rig = new ReflectionRig(ReflectionModes.Stochastic, new Color(1f, 0.1f, 0.05f));
+            rig.Frames(1);
+            var renderer = (StochasticReflectionsRenderer)rig.Layer.GetRenderer<StochasticReflections>()!;
+            renderer.tierOverride = ReflectionTier.Software with { combineInLighting = inLighting };
+            rig.Frames(6);
+            var errors = rig.Runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToArray();
+            Assert.True(errors.Length == 0, string.Join("\n", errors));
+            return (rig.Snapshot(), UnderBox(rig), renderer.lastFrameLit);
+        }
+        var pass = Run(false);
+        var lit = Run(true);
+        Assert.False(pass.lit);
+        Assert.True(lit.lit, "the steady frames go through the lighting");
+        Assert.True(lit.under.X > lit.under.Y * 1.5f, $"the box's hue below it: {lit.under}");
+        using var measure = new ReflectionRig(ReflectionModes.Forward, Color.black);
+        measure.Frames(1);
+        float diff = measure.Difference(pass.picture, lit.picture, 0, 0, measure.Width, measure.Height);
+        Assert.True(diff < 0.01f, $"mean difference {diff}; under the box: combine {pass.under}, lighting {lit.under}");
+    });
+
+    [Fact]
     public void MaskViewIsZeroOnTheSky() => _gl.Run(() =>
     {
         using var rig = new ReflectionRig(ReflectionModes.Stochastic, new Color(1f, 0.1f, 0.05f), configure: s => s.debugPass.value = SSRDebugPass.SSRMask);

@@ -175,6 +175,52 @@ public class StochasticRendererTests
     }
 
     [Fact]
+    public void SoftwareRasterizerHandsTheSteadyFramesReflectionsToTheLighting()
+    {
+        var rig = new RecordingRig(1280, 720);
+        rig.Context.systemInfo = SystemInfo.Describe(true, true, CopyTextureSupport.Basic, softwareRasterizer: true);
+        rig.Settings.intensity.value = 0.8f;
+        // The first frame has no history: nothing before the lighting, the regular graph after it.
+        var first = rig.LitFrame();
+        Assert.Null(first.reflections);
+        Assert.Empty(first.before);
+        Assert.Contains(Of(first.after, CommandKind.Blit), c => c.pass == rig.Renderer.combinePass);
+
+        var steady = rig.LitFrame();
+        Assert.Equal(new LightingReflections(rig.Renderer.temporalBuffer!, 0.8f), steady.reflections);
+        var begun = Of(steady.before, CommandKind.BeginSample).Select(c => c.sampleName).ToList();
+        Assert.Equal(new[] { "Stochastic Reflection", "Stochastic Reflection Cost Map", "Stochastic Reflection Depth Pyramid",
+            "Stochastic Reflection Raycasting", "Stochastic Reflection Color Pyramid", "Stochastic Reflection Resolve",
+            "Stochastic Reflection Temporal", "Stochastic Reflection Blur" }, begun);
+        // Nothing before the lighting reads the picture, which is not lit yet; every temporary goes back.
+        Assert.DoesNotContain(steady.before, c => c.source == rig.Context.source || c.target == rig.Context.destination);
+        var got = Of(steady.before, CommandKind.GetTemporary).Select(c => c.nameId).OrderBy(x => x);
+        Assert.Equal(got, Of(steady.before, CommandKind.ReleaseTemporary).Select(c => c.nameId).OrderBy(x => x));
+        // After the lighting: no combine pass, only the lit picture kept for the next bounce.
+        Assert.DoesNotContain(steady.after, c => c.kind == CommandKind.Blit);
+        var copy = Assert.Single(Of(steady.after, CommandKind.CopyTexture));
+        Assert.Equal((rig.Context.source, (RenderTargetIdentifier)rig.Renderer.mainBuffer, 0), (copy.source, copy.target, copy.mips.destination));
+        Assert.Equal(new[] { "Stochastic Reflection Combine" }, Of(steady.after, CommandKind.BeginSample).Select(c => c.sampleName));
+        Assert.True(rig.Context.keptSource);
+
+        // A debug view, another camera or a GPU go the regular way.
+        rig.Settings.debugPass.value = SSRDebugPass.SSRMask;
+        Assert.Null(rig.LitFrame().reflections);
+        rig.Settings.debugPass.value = SSRDebugPass.Combine;
+        Assert.NotNull(rig.LitFrame().reflections);
+        var other = rig.Runtime.CreateObject("Chase Camera").AddComponent<Camera>();
+        other.renderingPath = RenderingPath.DeferredShading;
+        rig.Context.camera = other;
+        Assert.Null(rig.LitFrame().reflections);
+        var gpu = new RecordingRig(1280, 720);
+        gpu.LitFrame();
+        var onGpu = gpu.LitFrame();
+        Assert.Null(onGpu.reflections);
+        Assert.Empty(onGpu.before);
+        Assert.False(gpu.Context.keptSource);
+    }
+
+    [Fact]
     public void GpuTakesTheStepCountFromTheSettings()
     {
         var rig = new RecordingRig(1280, 720);
