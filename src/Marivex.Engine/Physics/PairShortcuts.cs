@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -93,8 +94,8 @@ internal static class PairShortcuts
     /// <summary>True when a box and a triangle are clearly apart (along the triangle's normal or one of the box's axes).</summary>
     public static bool ClearlyApart(RigidBodyShape a, RigidBodyShape b)
     {
-        if (a is TriangleShape ta) return BoxClear(b, ta);
-        if (b is TriangleShape tb) return BoxClear(a, tb);
+        if (a.GetType() == typeof(TriangleShape)) return BoxClear(b, Unsafe.As<TriangleShape>(a));
+        if (b.GetType() == typeof(TriangleShape)) return BoxClear(a, Unsafe.As<TriangleShape>(b));
         return false;
     }
 

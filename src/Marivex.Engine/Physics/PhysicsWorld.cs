@@ -167,7 +167,7 @@ public sealed class PhysicsWorld : ISimulation
     /// </summary>
     private static bool TreePairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        if (ShapeUtil.AsShape(a) is not { } sa || ShapeUtil.AsShape(b) is not { } sb) return true;
         var ba = sa.RigidBody; var bb = sb.RigidBody;
         if (ReferenceEquals(ba, bb)) return false;
         return !(ba?.Tag is BodyLink { IsStatic: true } && bb?.Tag is BodyLink { IsStatic: true });
@@ -685,7 +685,7 @@ public sealed class PhysicsWorld : ISimulation
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
+            if (ShapeUtil.AsShape(proxyA) is not { } a || ShapeUtil.AsShape(proxyB) is not { } b) return false;
             var ca = ColliderOf(a); var cb = ColliderOf(b);
             if (ca is null || cb is null) return true;
             if (!_w.ShouldCollide(ca, cb)) return false;

@@ -177,6 +177,14 @@ internal static class ShapeUtil
     public static Vector3 V(in JVector v) => new(v.X, v.Y, v.Z);
     public static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
     public static Quaternion Q(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+    /// <summary>
+    /// The proxy as a rigid body's shape, or null. The pair filters ask this of every pair on every step and
+    /// most proxies there are track triangles: their exact type is one compare, where the general cast walks
+    /// the class chain.
+    /// </summary>
+    public static RigidBodyShape? AsShape(Jitter2.Collision.IDynamicTreeProxy proxy) =>
+        proxy.GetType() == typeof(TriangleShape) ? System.Runtime.CompilerServices.Unsafe.As<TriangleShape>(proxy) : proxy as RigidBodyShape;
+
     public static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     /// <summary>Wraps a shape at an offset and turn within its body, or returns it as is when both are identity.</summary>
