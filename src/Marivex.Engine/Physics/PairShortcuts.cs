@@ -38,7 +38,7 @@ internal static class PairShortcuts
     /// the same order, minus the depth refinement a trigger has no use for (an overlap that deep always
     /// ends with a depth of zero or more).
     /// </summary>
-    public static bool TriggerOverlap(RigidBodyShape a, RigidBodyShape b)
+    public static bool TriggerOverlap(BoxEntry[] boxes, RigidBodyShape a, RigidBodyShape b)
     {
         if (b.ShapeId < a.ShapeId) (a, b) = (b, a);
         var ba = a.RigidBody; var bb = b.RigidBody;
@@ -48,8 +48,8 @@ internal static class PairShortcuts
         if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return false;
         // Two boxes (a car in a speed zone) are mostly well inside or well apart: the separating axes say
         // so for a fraction of the collision test, which is left for the cases near touching.
-        int boxes = BoxesApart(a, b);
-        if (boxes != 0) return boxes > 0;
+        int apart = BoxesApart(boxes, a, b);
+        if (apart != 0) return apart > 0;
         if (!NarrowPhase.MprEpa(in a, in b, in da.Orientation, in db.Orientation, in da.Position, in db.Position,
                 out _, out _, out _, out float penetration, float.PositiveInfinity)) return false;
         if (penetration >= 0f) return true;
@@ -62,10 +62,10 @@ internal static class PairShortcuts
     /// Two boxes by their 15 separating axes: 1 when they overlap by more than <see cref="ClearGap"/> along
     /// every axis, -1 when some axis shows them further apart than that, 0 near touching or for other shapes.
     /// </summary>
-    private static int BoxesApart(RigidBodyShape a, RigidBodyShape b)
+    private static int BoxesApart(BoxEntry[] boxes, RigidBodyShape a, RigidBodyShape b)
     {
-        if (!Box(a, out var ca, out var a0, out var a1, out var a2, out var ha)) return 0;
-        if (!Box(b, out var cb, out var b0, out var b1, out var b2, out var hb)) return 0;
+        if (!Box(boxes, a, out var ca, out var a0, out var a1, out var a2, out var ha)) return 0;
+        if (!Box(boxes, b, out var cb, out var b0, out var b1, out var b2, out var hb)) return 0;
         var d = cb - ca;
         bool deep = true;
         // The faces of each box, then the edge pairs.
@@ -92,16 +92,16 @@ internal static class PairShortcuts
     }
 
     /// <summary>True when a box and a triangle are clearly apart (along the triangle's normal or one of the box's axes).</summary>
-    public static bool ClearlyApart(RigidBodyShape a, RigidBodyShape b)
+    public static bool ClearlyApart(BoxEntry[] boxes, RigidBodyShape a, RigidBodyShape b)
     {
-        if (a.GetType() == typeof(TriangleShape)) return BoxClear(b, Unsafe.As<TriangleShape>(a));
-        if (b.GetType() == typeof(TriangleShape)) return BoxClear(a, Unsafe.As<TriangleShape>(b));
+        if (a.GetType() == typeof(TriangleShape)) return BoxClear(boxes, b, Unsafe.As<TriangleShape>(a));
+        if (b.GetType() == typeof(TriangleShape)) return BoxClear(boxes, a, Unsafe.As<TriangleShape>(b));
         return false;
     }
 
-    private static bool BoxClear(RigidBodyShape boxShape, TriangleShape tri)
+    private static bool BoxClear(BoxEntry[] boxes, RigidBodyShape boxShape, TriangleShape tri)
     {
-        if (!Box(boxShape, out var center, out var ax, out var ay, out var az, out var half)) return false;
+        if (!Box(boxes, boxShape, out var center, out var ax, out var ay, out var az, out var half)) return false;
         tri.GetWorldVertices(out var ja, out var jb, out var jc);
         var a = ShapeUtil.V(ja) - center; var b = ShapeUtil.V(jb) - center; var c = ShapeUtil.V(jc) - center;
 
@@ -125,12 +125,45 @@ internal static class PairShortcuts
         return lo > half + ClearGap || hi < -half - ClearGap;
     }
 
+    /// <summary>One shape's box as <see cref="Box"/> last worked it out, with the body pose it was worked out for.</summary>
+    internal struct BoxEntry
+    {
+        public RigidBodyShape? Shape;
+        public JVector Position;
+        public JQuaternion Orientation;
+        public bool IsBox;
+        public Vector3 Center, Ax, Ay, Az, Half;
+    }
+
+    /// <summary>
+    /// A world's boxes worked out so far (one per world, so it dies with it): a car's box meets every triangle
+    /// and trigger near it on every step, and is worked out once per pose instead of once per pair.
+    /// </summary>
+    public static BoxEntry[] NewBoxCache() => new BoxEntry[BoxSlots];
+
+    private const int BoxSlots = 32;
+
     /// <summary>A box shape (bare or moved within its body) in world terms: centre, unit axes, half extents.</summary>
-    private static bool Box(RigidBodyShape shape, out Vector3 center, out Vector3 ax, out Vector3 ay, out Vector3 az, out Vector3 half)
+    private static bool Box(BoxEntry[] boxes, RigidBodyShape shape, out Vector3 center, out Vector3 ax, out Vector3 ay, out Vector3 az, out Vector3 half)
+    {
+        var body = shape.RigidBody;
+        if (body is null) { center = ax = ay = az = half = default; return false; }
+        ref var data = ref body.Data;
+        ref var e = ref boxes[(int)(shape.ShapeId % BoxSlots)];
+        if (!ReferenceEquals(e.Shape, shape) || !e.Position.Equals(data.Position) || !e.Orientation.Equals(data.Orientation))
+        {
+            e.Shape = shape;
+            e.Position = data.Position;
+            e.Orientation = data.Orientation;
+            e.IsBox = WorkOutBox(shape, in data, out e.Center, out e.Ax, out e.Ay, out e.Az, out e.Half);
+        }
+        center = e.Center; ax = e.Ax; ay = e.Ay; az = e.Az; half = e.Half;
+        return e.IsBox;
+    }
+
+    private static bool WorkOutBox(RigidBodyShape shape, in RigidBodyData data, out Vector3 center, out Vector3 ax, out Vector3 ay, out Vector3 az, out Vector3 half)
     {
         center = ax = ay = az = half = default;
-        var body = shape.RigidBody;
-        if (body is null) return false;
         JVector offset = JVector.Zero;
         JMatrix m = JMatrix.Identity;
         BoxShape? box = shape as BoxShape;
@@ -141,7 +174,6 @@ internal static class PairShortcuts
             offset = ts.Translation;
             m = ts.Transformation;
         }
-        ref var data = ref body.Data;
         var q = ShapeUtil.Q(data.Orientation);
         center = ShapeUtil.V(data.Position) + Vector3.Transform(ShapeUtil.V(offset), q);
         // Columns of the shape's matrix, then the body's turn.

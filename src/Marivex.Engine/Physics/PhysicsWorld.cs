@@ -680,6 +680,7 @@ public sealed class PhysicsWorld : ISimulation
     {
         private readonly PhysicsWorld _w;
         private readonly TriangleEdgeCollisionFilter _edges = new();
+        private readonly PairShortcuts.BoxEntry[] _boxes = PairShortcuts.NewBoxCache();
 
         public PairFilter(PhysicsWorld w) => _w = w;
 
@@ -695,10 +696,10 @@ public sealed class PhysicsWorld : ISimulation
             // pair plainly apart are settled here, at a fraction of the cost.
             if (ca.isTrigger || cb.isTrigger)
             {
-                if (PairShortcuts.TriggerOverlap(a, b)) _w.RecordTrigger(ca, cb);
+                if (PairShortcuts.TriggerOverlap(_boxes, a, b)) _w.RecordTrigger(ca, cb);
                 return false;
             }
-            return !PairShortcuts.ClearlyApart(a, b);
+            return !PairShortcuts.ClearlyApart(_boxes, a, b);
         }
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)

@@ -182,6 +182,7 @@ internal static class ShapeUtil
     /// most proxies there are track triangles: their exact type is one compare, where the general cast walks
     /// the class chain.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static RigidBodyShape? AsShape(Jitter2.Collision.IDynamicTreeProxy proxy) =>
         proxy.GetType() == typeof(TriangleShape) ? System.Runtime.CompilerServices.Unsafe.As<TriangleShape>(proxy) : proxy as RigidBodyShape;
 
