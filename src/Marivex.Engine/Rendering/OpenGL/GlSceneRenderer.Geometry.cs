@@ -205,10 +205,14 @@ internal sealed unsafe partial class GlSceneRenderer
     /// holds this frame's depth, and the pass (at the far plane, testing "greater") shades only the
     /// pixels geometry covered, reading the depth from its copy; the sky is drawn by itself after.
     /// </summary>
-    /// <remarks><paramref name="reflections"/>: an effect's screen-space reflections to mirror instead of the sky where they hit (texture 0: none).</remarks>
-    private void DrawDeferredLighting(CameraTargets t, bool sky, bool masked, (uint texture, float strength) reflections = default)
+    /// <remarks>
+    /// <paramref name="reflections"/>: an effect's screen-space reflections to mirror instead of the sky where they hit (texture 0: none).
+    /// Masked (a software rasteriser), the local lights' loop runs only inside the screen rectangle
+    /// their spheres cover; the rest of the screen takes the variant without it. Pixels outside
+    /// every light's range get nothing from the loop, so the picture is the same.
+    /// </remarks>
+    private void DrawDeferredLighting(CameraTargets t, bool sky, bool masked, int w, int h, (uint texture, float strength) reflections = default)
     {
-        var p = LightingProgram(masked, noLocalLights: _lightCount == 0, reflections.texture != 0);
         if (masked)
         {
             _gl.Enable(EnableCap.DepthTest);
@@ -218,9 +222,6 @@ internal sealed unsafe partial class GlSceneRenderer
         else SetDepth(test: false, write: false);
         _gl.Disable(EnableCap.Blend);
         _gl.Disable(EnableCap.CullFace);
-        _gl.UseProgram(p.Id);
-        UploadCameraValues(p);
-        p.Set(p.Loc("u_SkyMode"), sky ? 1 : 0);
         // The nearest lights to the camera when there are more than the pass takes.
         int n = Math.Min(_lightCount, DeferredLights);
         if (_lightCount > DeferredLights)
@@ -235,6 +236,66 @@ internal sealed unsafe partial class GlSceneRenderer
             for (int k = 0; k < n; k++) WriteLight(k, ref _lights[_lightOrder[k]]);
         }
         else for (int k = 0; k < n; k++) WriteLight(k, ref _lights[k]);
+
+        if (n == 0) { LightingDraw(LightingProgram(masked, noLocalLights: true, reflections.texture != 0), t, sky, masked, 0, reflections); return; }
+        if (!masked || !LightsScreenRect(n, w, h, out int x0, out int y0, out int x1, out int y1))
+        {
+            LightingDraw(LightingProgram(masked, noLocalLights: false, reflections.texture != 0), t, sky, masked, n, reflections);
+            return;
+        }
+        var dark = LightingProgram(masked, noLocalLights: true, reflections.texture != 0);
+        _gl.Enable(EnableCap.ScissorTest);
+        if (x1 > x0 && y1 > y0)
+        {
+            _gl.Scissor(x0, y0, (uint)(x1 - x0), (uint)(y1 - y0));
+            LightingDraw(LightingProgram(masked, noLocalLights: false, reflections.texture != 0), t, sky, masked, n, reflections);
+        }
+        // The bands around the rectangle: below, above, left, right.
+        if (y0 > 0) { _gl.Scissor(0, 0, (uint)w, (uint)y0); LightingDraw(dark, t, sky, masked, 0, reflections); }
+        if (y1 < h) { _gl.Scissor(0, y1, (uint)w, (uint)(h - y1)); LightingDraw(dark, t, sky, masked, 0, reflections); }
+        if (x0 > 0 && y1 > y0) { _gl.Scissor(0, y0, (uint)x0, (uint)(y1 - y0)); LightingDraw(dark, t, sky, masked, 0, reflections); }
+        if (x1 < w && y1 > y0) { _gl.Scissor(x1, y0, (uint)(w - x1), (uint)(y1 - y0)); LightingDraw(dark, t, sky, masked, 0, reflections); }
+        _gl.Disable(EnableCap.ScissorTest);
+    }
+
+    /// <summary>
+    /// The pixel rectangle (clamped to the image, possibly empty) that the first <paramref name="n"/>
+    /// uploaded lights' spheres cover; false when it is most of the screen or a sphere reaches
+    /// behind the eye, where one pass with the lights' loop everywhere is cheaper.
+    /// </summary>
+    private bool LightsScreenRect(int n, int w, int h, out int x0, out int y0, out int x1, out int y1)
+    {
+        x0 = y0 = x1 = y1 = 0;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int k = 0; k < n; k++)
+        {
+            int o = k * 4;
+            var c = new Vector3(_lightPos[o], _lightPos[o + 1], _lightPos[o + 2]);
+            float r = 1f / _lightPos[o + 3];
+            // The sphere's bounding box, corner by corner: conservative in front of the eye.
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var p = c + new Vector3((corner & 1) != 0 ? r : -r, (corner & 2) != 0 ? r : -r, (corner & 4) != 0 ? r : -r);
+                var clip = Vector4.Transform(new Vector4(p, 1f), _viewProj);
+                if (clip.W <= 1e-3f) return false;
+                float x = clip.X / clip.W, y = clip.Y / clip.W;
+                minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
+                minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
+            }
+        }
+        x0 = Math.Clamp((int)MathF.Floor((minX * 0.5f + 0.5f) * w) - 1, 0, w);
+        x1 = Math.Clamp((int)MathF.Ceiling((maxX * 0.5f + 0.5f) * w) + 1, 0, w);
+        y0 = Math.Clamp((int)MathF.Floor((minY * 0.5f + 0.5f) * h) - 1, 0, h);
+        y1 = Math.Clamp((int)MathF.Ceiling((maxY * 0.5f + 0.5f) * h) + 1, 0, h);
+        long lit = (long)Math.Max(0, x1 - x0) * Math.Max(0, y1 - y0);
+        return lit * 4 < (long)w * h * 3;
+    }
+
+    private void LightingDraw(GlProgram p, CameraTargets t, bool sky, bool masked, int n, (uint texture, float strength) reflections)
+    {
+        _gl.UseProgram(p.Id);
+        UploadCameraValues(p);
+        p.Set(p.Loc("u_SkyMode"), sky ? 1 : 0);
         p.Set(p.LightCount, n);
         if (n > 0)
         {

@@ -347,7 +347,7 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
                 t.CopyDepth();
                 _gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.ColorDepthFbo[0]);
                 PrepareBackground(clear, bg, outFbo, w, h);
-                DrawDeferredLighting(t, sky: false, masked: true, reflections);
+                DrawDeferredLighting(t, sky: false, masked: true, w, h, reflections);
                 Clock.Mark(_gl, FramePass.Lighting);
                 if (clear == CameraClearFlags.Skybox) DrawSky();
                 Clock.Mark(_gl, FramePass.Sky);
@@ -356,7 +356,7 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
             {
                 _gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.ColorOnlyFbo[0]);
                 PrepareBackground(clear, bg, outFbo, w, h);
-                DrawDeferredLighting(t, clear == CameraClearFlags.Skybox, masked: false, reflections);
+                DrawDeferredLighting(t, clear == CameraClearFlags.Skybox, masked: false, w, h, reflections);
                 Clock.Mark(_gl, FramePass.Lighting);
             }
         }

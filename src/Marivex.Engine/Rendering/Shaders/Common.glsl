@@ -31,37 +31,38 @@ vec3 ambientLight(vec3 n)
     return y >= 0.0 ? mix(u_AmbientEquator, u_AmbientSky, y) : mix(u_AmbientEquator, u_AmbientGround, -y);
 }
 
+// One exp serves both exponential modes: a software rasteriser evaluates every branch.
 float fogVisibility(float dist)
 {
-    int mode = int(u_FogParams.x + 0.5);
-    if (mode == 1)
-    {
-        float r = u_FogParams.w - u_FogParams.z;
-        return abs(r) < 1e-4 ? (dist >= u_FogParams.w ? 0.0 : 1.0) : clamp((u_FogParams.w - dist) / r, 0.0, 1.0);
-    }
-    if (mode == 2) return clamp(exp(-u_FogParams.y * dist), 0.0, 1.0);
-    if (mode == 3) { float d = u_FogParams.y * dist; return clamp(exp(-d * d), 0.0, 1.0); }
-    return 1.0;
+    float mode = u_FogParams.x;
+    float r = u_FogParams.w - u_FogParams.z;
+    float linear = abs(r) < 1e-4 ? (dist >= u_FogParams.w ? 0.0 : 1.0) : clamp((u_FogParams.w - dist) / r, 0.0, 1.0);
+    float d = u_FogParams.y * dist;
+    float e = clamp(exp(-(mode > 2.5 ? d * d : d)), 0.0, 1.0);
+    return mode < 0.5 ? 1.0 : (mode < 1.5 ? linear : e);
 }
 
 vec3 applyFog(vec3 c, float dist) { return mix(u_FogColor, c, fogVisibility(dist)); }
 
-// Lambert diffuse plus a normalised Blinn-Phong highlight.
-vec3 lightSurface(vec3 albedo, vec3 spec, float smoothness, vec3 n, vec3 v, vec3 l, vec3 radiance)
+// The highlight's exponent for a smoothness: made once per pixel, shared by every light.
+float specularPower(float smoothness) { return exp2(10.0 * smoothness + 1.0); }
+
+// Lambert diffuse plus a normalised Blinn-Phong highlight of exponent power (see specularPower).
+vec3 lightSurface(vec3 albedo, vec3 spec, float power, vec3 n, vec3 v, vec3 l, vec3 radiance)
 {
     float ndl = dot(n, l);
     if (ndl <= 0.0) return vec3(0.0);
     vec3 h = normalize(l + v);
-    float power = exp2(10.0 * smoothness + 1.0);
     float s = pow(max(dot(n, h), 0.0), power) * (power + 8.0) * 0.0397887;
     return (albedo + spec * s) * radiance * ndl;
 }
 
+// Above and below the horizon in one pow (a software rasteriser would pay for both halves).
 vec3 skyGradient(vec3 dir)
 {
-    float y = dir.y;
-    return y >= 0.0 ? mix(u_SkyHorizon, u_SkyTop, pow(clamp(y, 0.0, 1.0), 0.6))
-                    : mix(u_SkyHorizon, u_SkyGround, pow(clamp(-y, 0.0, 1.0), 0.35));
+    bool up = dir.y >= 0.0;
+    float t = pow(clamp(abs(dir.y), 0.0, 1.0), up ? 0.6 : 0.35);
+    return mix(u_SkyHorizon, up ? u_SkyTop : u_SkyGround, t);
 }
 
 // How much of a mirrored image a surface shows: Schlick's Fresnel with the grazing reflection
@@ -70,7 +71,8 @@ vec3 skyGradient(vec3 dir)
 vec3 reflectionFresnel(vec3 spec, float smoothness, float nv)
 {
     vec3 f0 = spec * 0.25;
-    return (f0 + (max(vec3(smoothness), f0) - f0) * pow(1.0 - nv, 5.0)) * smoothness;
+    float x = 1.0 - nv, x2 = x * x;
+    return (f0 + (max(vec3(smoothness), f0) - f0) * (x2 * x2 * x)) * smoothness;
 }
 
 #ifdef SCREEN_REFLECTIONS
@@ -101,7 +103,8 @@ vec3 shadeSurface(vec3 albedo, float occlusion, vec3 spec, float smoothness, vec
 {
     vec3 v = normalize(u_CameraPos - p);
     vec3 c = ambientLight(n) * albedo * occlusion + environmentReflection(spec, smoothness, occlusion, n, v);
-    c += lightSurface(albedo, spec, smoothness, n, v, u_SunDir, u_SunColor);
+    float power = specularPower(smoothness);
+    c += lightSurface(albedo, spec, power, n, v, u_SunDir, u_SunColor);
 #ifndef NO_LOCAL_LIGHTS
     for (int i = 0; i < u_LightCount; i++)
     {
@@ -117,7 +120,7 @@ vec3 shadeSurface(vec3 albedo, float occlusion, vec3 spec, float smoothness, vec
             float cd = dot(-l, u_LightSpot[i].xyz);
             att *= clamp((cd - outer) / max(1e-4, (1.0 - outer) * 0.3), 0.0, 1.0);
         }
-        c += lightSurface(albedo, spec, smoothness, n, v, l, u_LightColor[i].rgb * att);
+        c += lightSurface(albedo, spec, power, n, v, l, u_LightColor[i].rgb * att);
     }
 #endif
     return c;
@@ -130,7 +133,10 @@ vec3 skyColor(vec3 dir)
     {
         float cs = dot(dir, u_SunDir);
         float disc = smoothstep(cos(u_SunSize), cos(u_SunSize * 0.8), cs);
-        float glow = pow(max(cs, 0.0), 64.0) * 0.35;
+        // cs^64 by squaring.
+        float g = max(cs, 0.0);
+        g *= g; g *= g; g *= g; g *= g; g *= g; g *= g;
+        float glow = g * 0.35;
         c += u_SunColor * (disc * 4.0 + glow);
     }
     return c;
