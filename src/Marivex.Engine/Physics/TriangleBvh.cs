@@ -50,6 +50,21 @@ internal sealed class TriangleBvh
     private int _depth;   // levels below the root: bounds the traversal stack
     private readonly int[] _groups = Array.Empty<int>();  // per owner
 
+    // Short rays (a wheel's, a few metres of ground check) skip the tree's upper levels: a grid over the
+    // ground plane lists, for each cell, the leaves whose boxes reach into its column, so such a ray only
+    // tests the leaves of the one to four cells it crosses. Leaves wider than many cells (a ground sheet)
+    // sit in one list that every such ray tests. The leaves a ray can meet are all in those lists, and
+    // each leaf is tested exactly as the walk down the tree would, so the hit is the same.
+    private const float GridCellTarget = 4f;
+    private const int GridMaxCells = 1 << 17;
+    private const int GridWideLeafCells = 64;
+    private const int GridMinTriangles = 256;
+    private float _gridX, _gridZ, _gridInvCell;
+    private int _gridW, _gridH;
+    private int[]? _cellStart;                           // cell c's leaves: _cellLeaves[_cellStart[c] .. _cellStart[c + 1])
+    private int[] _cellLeaves = Array.Empty<int>();
+    private int[] _wideLeaves = Array.Empty<int>();
+
     public int TriangleCount => _tris.Length;
     public Vector3 Min => _nodes[0].Min;
     public Vector3 Max => _nodes[0].Max;
@@ -110,6 +125,58 @@ internal sealed class TriangleBvh
         var sorted = new Tri[n];
         for (int j = 0; j < n; j++) sorted[j] = _tris[order[j]];
         Array.Copy(sorted, _tris, n);
+        if (n >= GridMinTriangles) BuildGrid();
+    }
+
+    private void BuildGrid()
+    {
+        var min = _nodes[0].Min; var max = _nodes[0].Max;
+        float w = max.X - min.X, h = max.Z - min.Z;
+        if (!(w > 0f) || !(h > 0f) || !float.IsFinite(w) || !float.IsFinite(h)) return;
+        float cell = MathF.Max(GridCellTarget, MathF.Sqrt(w * h / GridMaxCells));
+        int gw = (int)MathF.Ceiling(w / cell) + 1, gh = (int)MathF.Ceiling(h / cell) + 1;
+        if ((long)gw * gh > 2L * GridMaxCells) return;
+        _gridX = min.X; _gridZ = min.Z; _gridInvCell = 1f / cell; _gridW = gw; _gridH = gh;
+
+        var counts = new int[gw * gh + 1];
+        var wide = new List<int>();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int node = 0; node < _nodeCount; node++)
+            {
+                ref readonly var nd = ref _nodes[node];
+                if (nd.Count == 0) continue;
+                // A hair wider than the box, so rounding at a cell's edge never drops a leaf.
+                CellRange(nd.Min.X - Margin, nd.Max.X + Margin, nd.Min.Z - Margin, nd.Max.Z + Margin, out int x0, out int x1, out int z0, out int z1);
+                if ((x1 - x0 + 1) * (z1 - z0 + 1) > GridWideLeafCells)
+                {
+                    if (pass == 0) wide.Add(node);
+                    continue;
+                }
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        int c = z * gw + x;
+                        if (pass == 0) counts[c + 1]++;
+                        else _cellLeaves[counts[c]++] = node;
+                    }
+            }
+            if (pass == 0)
+            {
+                for (int c = 0; c < gw * gh; c++) counts[c + 1] += counts[c];
+                _cellLeaves = new int[counts[gw * gh]];
+                _cellStart = (int[])counts.Clone();
+            }
+        }
+        _wideLeaves = wide.ToArray();
+    }
+
+    private void CellRange(float minX, float maxX, float minZ, float maxZ, out int x0, out int x1, out int z0, out int z1)
+    {
+        x0 = Math.Clamp((int)MathF.Floor((minX - _gridX) * _gridInvCell), 0, _gridW - 1);
+        x1 = Math.Clamp((int)MathF.Floor((maxX - _gridX) * _gridInvCell), 0, _gridW - 1);
+        z0 = Math.Clamp((int)MathF.Floor((minZ - _gridZ) * _gridInvCell), 0, _gridH - 1);
+        z1 = Math.Clamp((int)MathF.Floor((maxZ - _gridZ) * _gridInvCell), 0, _gridH - 1);
     }
 
     /// <summary>Builds the subtree of one node over order[start, start + count); returns the owners in it.</summary>
@@ -240,6 +307,26 @@ internal sealed class TriangleBvh
         ref var nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
         ref var tris = ref MemoryMarshal.GetArrayDataReference(_tris);
         if (!BoxEntry(in nodes, o, inv, lambda, out _)) return false;
+        if (_cellStart is not null && lambda < 1e6f)
+        {
+            var end = o + d * lambda;
+            CellRange(MathF.Min(o.X, end.X), MathF.Max(o.X, end.X), MathF.Min(o.Z, end.Z), MathF.Max(o.Z, end.Z), out int x0, out int x1, out int z0, out int z1);
+            if ((x1 - x0 + 1) * (z1 - z0 + 1) <= 4)
+            {
+                bool hit = false;
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        int c = z * _gridW + x;
+                        for (int k = _cellStart[c]; k < _cellStart[c + 1]; k++)
+                            hit |= TestLeaf(ref nodes, ref tris, _cellLeaves[k], owners, in origin, in direction, o, inv, ref lambda, ref normal, ref owner, ref shape);
+                    }
+                var wide = _wideLeaves;
+                for (int k = 0; k < wide.Length; k++)
+                    hit |= TestLeaf(ref nodes, ref tris, wide[k], owners, in origin, in direction, o, inv, ref lambda, ref normal, ref owner, ref shape);
+                return hit;
+            }
+        }
         bool found = false;
         Span<int> stack = _depth < 62 ? stackalloc int[64] : new int[_depth + 2];
         int sp = 0;
@@ -250,20 +337,7 @@ internal sealed class TriangleBvh
             int count = nd.Count;
             if (count > 0)
             {
-                int end = nd.Start + count;
-                for (int i = nd.Start; i < end; i++)
-                {
-                    ref readonly var t = ref Unsafe.Add(ref tris, i);
-                    if ((owners & (1u << t.Owner)) == 0) continue;
-                    if (RayTriangle(in t, in origin, in direction, out var n, out float l) && l < lambda)
-                    {
-                        lambda = l;
-                        normal = n;
-                        owner = t.Owner;
-                        shape = t.Shape;
-                        found = true;
-                    }
-                }
+                found |= TestTriangles(ref tris, in nd, owners, in origin, in direction, ref lambda, ref normal, ref owner, ref shape);
                 continue;
             }
             int left = nd.Start;
@@ -280,6 +354,39 @@ internal sealed class TriangleBvh
             }
             else if (hl) stack[sp++] = left;
             else if (hr) stack[sp++] = left + 1;
+        }
+        return found;
+    }
+
+    /// <summary>One leaf behind its box, as the walk down the tree tests it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TestLeaf(ref Node nodes, ref Tri tris, int leaf, uint owners, in JVector origin, in JVector direction, Vector3 o, Vector3 inv,
+        ref float lambda, ref JVector normal, ref int owner, ref int shape)
+    {
+        ref readonly var nd = ref Unsafe.Add(ref nodes, leaf);
+        if ((nd.Owners & owners) == 0 || !BoxEntry(in nd, o, inv, lambda, out _)) return false;
+        return TestTriangles(ref tris, in nd, owners, in origin, in direction, ref lambda, ref normal, ref owner, ref shape);
+    }
+
+    /// <summary>A leaf's triangles: the nearest front face closer than <paramref name="lambda"/> among the owners asked for.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TestTriangles(ref Tri tris, in Node nd, uint owners, in JVector origin, in JVector direction,
+        ref float lambda, ref JVector normal, ref int owner, ref int shape)
+    {
+        bool found = false;
+        int end = nd.Start + nd.Count;
+        for (int i = nd.Start; i < end; i++)
+        {
+            ref readonly var t = ref Unsafe.Add(ref tris, i);
+            if ((owners & (1u << t.Owner)) == 0) continue;
+            if (RayTriangle(in t, in origin, in direction, out var n, out float l) && l < lambda)
+            {
+                lambda = l;
+                normal = n;
+                owner = t.Owner;
+                shape = t.Shape;
+                found = true;
+            }
         }
         return found;
     }
