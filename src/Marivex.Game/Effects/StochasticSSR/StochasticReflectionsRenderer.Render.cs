@@ -225,6 +225,7 @@ public sealed partial class StochasticReflectionsRenderer
         RenderTargetIdentifier reflection = ComputeUniforms.ResolveResult;
 
         // 8. Temporal filter.
+        bool blurFromTemporal = false;
         if (s.useTemporal.value && !context.isSceneView)
         {
             cmd.BeginSample(SampleTemporal);
@@ -240,8 +241,13 @@ public sealed partial class StochasticReflectionsRenderer
             cmd.SetComputeTextureParam(cs, temporalKernel, ComputeUniforms.CameraDepthTexture, BuiltinTarget.ResolvedDepth);
             cmd.SetComputeTextureParam(cs, temporalKernel, ComputeUniforms.TemporalResult, ComputeUniforms.TemporalBuffet0);
             cmd.DispatchCompute(cs, temporalKernel, gx, gy, 1);
-            cmd.Blit(ComputeUniforms.TemporalBuffet0, temporalBuffer);
-            cmd.ReleaseTemporaryRT(ComputeUniforms.TemporalBuffet0);
+            // The blur may take the filter's output straight into the history (see ReflectionTier).
+            blurFromTemporal = tier.blurFromTemporal && s.blurring.value;
+            if (!blurFromTemporal)
+            {
+                cmd.Blit(ComputeUniforms.TemporalBuffet0, temporalBuffer);
+                cmd.ReleaseTemporaryRT(ComputeUniforms.TemporalBuffet0);
+            }
             cmd.SetGlobalTexture(Uniforms.ReflectionBuffer, temporalBuffer);
             reflection = temporalBuffer;
             cmd.EndSample(SampleTemporal);
@@ -252,12 +258,17 @@ public sealed partial class StochasticReflectionsRenderer
         if (s.blurring.value)
         {
             int k = s.highQualityBlur.value ? 1 : 0;
-            cmd.GetTemporaryRT(BlurInput, sw, sh, 0, FilterMode.Point, RenderTextureFormat.DefaultHDR);
-            cmd.CopyTexture(reflection, BlurInput);
-            cmd.SetComputeTextureParam(blurShader!, k, ComputeUniforms.Source, BlurInput);
+            RenderTargetIdentifier input = ComputeUniforms.TemporalBuffet0;
+            if (!blurFromTemporal)
+            {
+                cmd.GetTemporaryRT(BlurInput, sw, sh, 0, FilterMode.Point, RenderTextureFormat.DefaultHDR);
+                cmd.CopyTexture(reflection, BlurInput);
+                input = BlurInput;
+            }
+            cmd.SetComputeTextureParam(blurShader!, k, ComputeUniforms.Source, input);
             cmd.SetComputeTextureParam(blurShader!, k, ComputeUniforms.BlurResult, reflection);
             cmd.DispatchCompute(blurShader!, k, gx, gy, 1);
-            cmd.ReleaseTemporaryRT(BlurInput);
+            cmd.ReleaseTemporaryRT(blurFromTemporal ? ComputeUniforms.TemporalBuffet0 : BlurInput);
         }
         cmd.EndSample(SampleBlur);
 

@@ -196,6 +196,12 @@ public class StochasticRendererTests
         Assert.DoesNotContain(steady.before, c => c.source == rig.Context.source || c.target == rig.Context.destination);
         var got = Of(steady.before, CommandKind.GetTemporary).Select(c => c.nameId).OrderBy(x => x);
         Assert.Equal(got, Of(steady.before, CommandKind.ReleaseTemporary).Select(c => c.nameId).OrderBy(x => x));
+        // The blur takes the temporal filter's output straight into the history, never reading what it writes.
+        var blur = rig.Renderer.blurShader;
+        var blurIn = steady.before.Last(c => c.kind == CommandKind.SetComputeTexture && c.shader == blur && c.nameId == Id("_Source"));
+        var blurOut = steady.before.Last(c => c.kind == CommandKind.SetComputeTexture && c.shader == blur && c.nameId == Id("Result"));
+        Assert.Equal(((RenderTargetIdentifier)Id("temporalBuffer0"), (RenderTargetIdentifier)rig.Renderer.temporalBuffer), (blurIn.source, blurOut.source));
+        Assert.DoesNotContain(steady.before, c => c.kind is CommandKind.Blit or CommandKind.CopyTexture && c.target == (RenderTargetIdentifier)rig.Renderer.temporalBuffer);
         // After the lighting: no combine pass, only the lit picture kept for the next bounce.
         Assert.DoesNotContain(steady.after, c => c.kind == CommandKind.Blit);
         var copy = Assert.Single(Of(steady.after, CommandKind.CopyTexture));

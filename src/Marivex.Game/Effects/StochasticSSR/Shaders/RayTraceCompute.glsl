@@ -159,36 +159,50 @@ void main()
     vec2 hitUv = vec2(0.0);
     float hitT = 0.0;
     float far = ProjectionParams.z * 0.999;
-    for (int i = 1; i <= steps; i++)
+    int i = 1;
+    // March to the first step behind the depth, then find the surface there. A software rasteriser
+    // runs the body of every if for all its lanes, so the search stays out of the march: each
+    // step is two reads. A surface that is not what the ray mirrors sends it marching on, once.
+    for (int attempt = 0; attempt < 2 && !hit; attempt++)
     {
-        float f = (float(i) - 1.0 + jitter) / float(steps);
-        float t = tMin + (tMax - tMin) * f * f;
-        vec2 q = s0.xy + dUv * t;
-        float rayZ = 1.0 / mix(iz0, iz1, t);
-        float sceneZ = texelFetch(MinDepth, texelOf(q, marchSize), MarchLevel).r;
-        // The coarse level keeps the nearest depth of its texels, so a ray can seem behind the
-        // surface it just left; only a ray behind the full-size depth as well has crossed something.
-        if (rayZ > sceneZ && sceneZ < far && rayZ > texelFetch(MinDepth, texelOf(q, fullSize), 0).r)
+        bool behind = false;
+        float lo = tPrev, hi = tPrev;
+        for (; i <= steps; i++)
         {
-            // Bisect back to the surface on full size and accept it when the ray passed close behind it.
-            float lo = tPrev, hi = t;
-            for (int k = 0; k < RefineSteps; k++)
+            float f = (float(i) - 1.0 + jitter) / float(steps);
+            float t = tMin + (tMax - tMin) * f * f;
+            vec2 q = s0.xy + dUv * t;
+            float rayZ = 1.0 / mix(iz0, iz1, t);
+            float sceneZ = texelFetch(MinDepth, texelOf(q, marchSize), MarchLevel).r;
+            // The coarse level keeps the nearest depth of its texels, so a ray can seem behind the
+            // surface it just left; only a ray behind the full-size depth as well has crossed something.
+            if (rayZ > sceneZ && sceneZ < far && rayZ > texelFetch(MinDepth, texelOf(q, fullSize), 0).r)
             {
-                float m = (lo + hi) * 0.5;
-                vec2 qm = s0.xy + dUv * m;
-                if (1.0 / mix(iz0, iz1, m) > texelFetch(MinDepth, texelOf(qm, fullSize), 0).r) hi = m; else lo = m;
-            }
-            vec2 qh = s0.xy + dUv * hi;
-            float z = 1.0 / mix(iz0, iz1, hi);
-            // A surface facing along the ray (its back, or the ray's own floor at a grazing angle)
-            // is not what it mirrors: march on past it, as past something thin seen only coarsely.
-            if (z - linearDepth(qh) < Thickness * (1.0 + z * 0.05) && dot(viewNormal(qh), R) < 0.1)
-            {
-                hit = true; hitUv = qh; hitT = hi;
+                behind = true;
+                lo = tPrev;
+                hi = t;
+                tPrev = t;
+                i++;
                 break;
             }
+            tPrev = t;
         }
-        tPrev = t;
+        if (!behind) break;
+        // Bisect back to the surface on full size and accept it when the ray passed close behind it.
+        for (int k = 0; k < RefineSteps; k++)
+        {
+            float m = (lo + hi) * 0.5;
+            vec2 qm = s0.xy + dUv * m;
+            if (1.0 / mix(iz0, iz1, m) > texelFetch(MinDepth, texelOf(qm, fullSize), 0).r) hi = m; else lo = m;
+        }
+        vec2 qh = s0.xy + dUv * hi;
+        float z = 1.0 / mix(iz0, iz1, hi);
+        // A surface facing along the ray (its back, or the ray's own floor at a grazing angle)
+        // is not what it mirrors: march on past it, as past something thin seen only coarsely.
+        if (z - linearDepth(qh) < Thickness * (1.0 + z * 0.05) && dot(viewNormal(qh), R) < 0.1)
+        {
+            hit = true; hitUv = qh; hitT = hi;
+        }
     }
     float mask = 0.0;
     if (hit)
