@@ -120,9 +120,15 @@ internal sealed class RayCaster
         if (triggers) CastBoxes(_triggerBoxes, _triggerCount, in origin, in dir, o, inv, ref lambda, ref normal, ref collider);
 
         if (_linkBoxVersion != _world.BodiesVersion || _linkBoxCount != links.Count) TakeLinkBoxes(links);
+        // The ray's own box (at its full length) rules out most cars with a few compares before the slab test.
+        var end = o + d * lambda;
+        var rayMin = Vector3.Min(o, end);
+        var rayMax = Vector3.Max(o, end);
+        bool finite = float.IsFinite(rayMin.X + rayMin.Y + rayMin.Z + rayMax.X + rayMax.Y + rayMax.Z);
         for (int i = 0; i < _linkBoxCount; i++)
         {
             ref readonly var lb = ref _linkBoxes[i];
+            if (finite && (Vector3.LessThanAny(lb.Max, rayMin) || Vector3.GreaterThanAny(lb.Min, rayMax))) continue;
             if (!BoxEntry(lb.Min, lb.Max, o, inv, lambda)) continue;
             var link = lb.Link;
             if (ReferenceEquals(link.Body, ignoreBody)) continue;
