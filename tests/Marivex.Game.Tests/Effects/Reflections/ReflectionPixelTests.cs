@@ -25,6 +25,11 @@ public class ReflectionPixelTests
             Assert.True(errors.Length == 0, string.Join("\n", errors));
         }
         Assert.True(stochastic.X > forward.X + 0.08f && stochastic.X > stochastic.Y * 1.5f, $"forward {forward}, stochastic {stochastic}");
+        using (var rig = new ReflectionRig(ReflectionModes.StackReflections, new Color(1f, 0.1f, 0.05f)).Frames(3))
+        {
+            var stack = UnderBox(rig);
+            Assert.True(stack.X > forward.X + 0.08f && stack.X > stack.Y * 1.5f, $"forward {forward}, the stack's reflections {stack}");
+        }
     });
 
     [Fact]

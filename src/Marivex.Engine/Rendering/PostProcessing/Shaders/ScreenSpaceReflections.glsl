@@ -46,6 +46,10 @@ void main()
     vec3 prev = p;
     vec2 hitUv = vec2(0.0);
     float hit = 0.0;
+    // March to the first step behind the depth; the search for the surface comes after the loop,
+    // not inside it (a software rasteriser would run it at every step for every pixel).
+    bool behind = false;
+    vec3 a = p, b = p;
     for (int i = 1; i <= steps; i++)
     {
         float t = float(i * i) * dt;
@@ -59,26 +63,33 @@ void main()
         float rayD = ndc.z * 0.5 + 0.5;
         if (rayD > sceneD && sceneD < 1.0)
         {
-            // Bisect between the last point in front and this one.
-            vec3 a = prev, b = q;
-            for (int k = 0; k < 6; k++)
-            {
-                vec3 m = (a + b) * 0.5;
-                vec4 mc = _SSR_ViewProjection * vec4(m, 1.0);
-                vec3 mn = mc.xyz / mc.w;
-                vec2 ms = mn.xy * 0.5 + 0.5;
-                if (mn.z * 0.5 + 0.5 > texture(_CameraDepthTexture, ms).r) b = m; else a = m;
-            }
-            vec4 bc = _SSR_ViewProjection * vec4(b, 1.0);
-            vec2 bs = (bc.xy / bc.w) * 0.5 + 0.5;
-            vec3 surface = worldAt(bs, texture(_CameraDepthTexture, bs).r);
-            // A surface facing along the ray is the ray's own floor seen at a grazing angle, not a mirror image.
-            vec3 hn = normalize(texture(_CameraGBufferTexture2, bs).xyz * 2.0 - 1.0);
-            bool facing = dot(hn, r) < 0.1;
-            if (facing && distance(surface, b) < thickness * (1.0 + t * 0.05)) { hitUv = bs; hit = 1.0; total = t; }
+            behind = true;
+            a = prev;
+            b = q;
+            total = t;
             break;
         }
         prev = q;
+    }
+    if (behind)
+    {
+        // Bisect between the last point in front and the first behind.
+        for (int k = 0; k < 6; k++)
+        {
+            vec3 m = (a + b) * 0.5;
+            vec4 mc = _SSR_ViewProjection * vec4(m, 1.0);
+            vec3 mn = mc.xyz / mc.w;
+            vec2 ms = mn.xy * 0.5 + 0.5;
+            if (mn.z * 0.5 + 0.5 > texture(_CameraDepthTexture, ms).r) b = m; else a = m;
+        }
+        vec4 bc = _SSR_ViewProjection * vec4(b, 1.0);
+        vec2 bs = (bc.xy / bc.w) * 0.5 + 0.5;
+        vec3 surface = worldAt(bs, texture(_CameraDepthTexture, bs).r);
+        // A surface facing along the ray is the ray's own floor seen at a grazing angle, not a mirror image.
+        vec3 hn = normalize(texture(_CameraGBufferTexture2, bs).xyz * 2.0 - 1.0);
+        bool facing = dot(hn, r) < 0.1;
+        if (facing && distance(surface, b) < thickness * (1.0 + total * 0.05)) { hitUv = bs; hit = 1.0; }
+        else total = 0.0;
     }
     if (hit == 0.0) { fragColor = src; return; }
 
