@@ -307,7 +307,8 @@ internal sealed class TriangleBvh
         ref var nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
         ref var tris = ref MemoryMarshal.GetArrayDataReference(_tris);
         if (!BoxEntry(in nodes, o, inv, lambda, out _)) return false;
-        if (_cellStart is not null && lambda < 1e6f)
+        // Only a ray that crosses at most two cells each way (a long one walks the tree).
+        if (_cellStart is not null && lambda * MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Z)) * _gridInvCell < 2f)
         {
             var end = o + d * lambda;
             CellRange(MathF.Min(o.X, end.X), MathF.Max(o.X, end.X), MathF.Min(o.Z, end.Z), MathF.Max(o.Z, end.Z), out int x0, out int x1, out int z0, out int z1);
