@@ -179,12 +179,17 @@ internal static class ShapeUtil
     public static Quaternion Q(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
     /// <summary>
     /// The proxy as a rigid body's shape, or null. The pair filters ask this of every pair on every step and
-    /// most proxies there are track triangles: their exact type is one compare, where the general cast walks
-    /// the class chain.
+    /// the proxies there are nearly all track triangles and cars' boxes: an exact type is one compare, where
+    /// the general cast walks the class chain.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public static RigidBodyShape? AsShape(Jitter2.Collision.IDynamicTreeProxy proxy) =>
-        proxy.GetType() == typeof(TriangleShape) ? System.Runtime.CompilerServices.Unsafe.As<TriangleShape>(proxy) : proxy as RigidBodyShape;
+    public static RigidBodyShape? AsShape(Jitter2.Collision.IDynamicTreeProxy proxy)
+    {
+        // Each compare written out whole: the compiler turns that form into a type-handle check.
+        if (proxy.GetType() == typeof(TriangleShape) || proxy.GetType() == typeof(TransformedShape) || proxy.GetType() == typeof(BoxShape))
+            return System.Runtime.CompilerServices.Unsafe.As<RigidBodyShape>(proxy);
+        return proxy as RigidBodyShape;
+    }
 
     public static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
