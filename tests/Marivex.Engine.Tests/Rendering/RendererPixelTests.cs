@@ -99,6 +99,35 @@ public sealed class RendererPixelTests
         Assert.True(on.r > 0.5f && on.g < 0.1f, $"lit {on}");
     });
 
+    /// <summary>
+    /// A program keeps the last material's values between draws: a material edited after it was
+    /// drawn shows its new colour, and two materials of one shader drawn in turn keep their own.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void MaterialsKeepTheirOwnValuesAcrossDrawsAndEdits(RenderingPath path) => _gl.Run(() =>
+    {
+        Material left = null!, right = null!;
+        using var rig = new RenderRig(rt =>
+        {
+            left = new Material { color = Color.black };
+            left.SetColor(Material.EmissionColorProperty, new Color(0f, 2f, 0f));
+            right = new Material { color = Color.black };
+            right.SetColor(Material.EmissionColorProperty, new Color(0f, 0f, 2f));
+            RenderRig.Solid(rt, "Left", Primitives.Cube(1f), new Vector3(-0.8f, 0, 4), left);
+            RenderRig.Solid(rt, "Right", Primitives.Cube(1f), new Vector3(0.8f, 0, 4), right);
+            RenderRig.Solid(rt, "Left Back", Primitives.Cube(1f), new Vector3(-0.8f, 1.2f, 4.5f), left);
+        }, path, dark: true).Frames();
+        int cx = rig.Width / 2, cy = rig.Height / 2, dx = rig.Width / 10;
+        Assert.True(rig.Pixel(cx - dx, cy).g > 0.9f && rig.Pixel(cx - dx, cy).b < 0.05f, $"left {rig.Pixel(cx - dx, cy)}");
+        Assert.True(rig.Pixel(cx + dx, cy).b > 0.9f && rig.Pixel(cx + dx, cy).g < 0.05f, $"right {rig.Pixel(cx + dx, cy)}");
+
+        left.SetColor(Material.EmissionColorProperty, new Color(2f, 0f, 0f));
+        rig.Frames();
+        Assert.True(rig.Pixel(cx - dx, cy).r > 0.9f && rig.Pixel(cx - dx, cy).g < 0.05f, $"left after the edit {rig.Pixel(cx - dx, cy)}");
+        Assert.True(rig.Pixel(cx + dx, cy).b > 0.9f && rig.Pixel(cx + dx, cy).r < 0.05f, $"right after the edit {rig.Pixel(cx + dx, cy)}");
+    });
+
     [Theory]
     [MemberData(nameof(Paths))]
     public void EmissionGlowsWithoutLight(RenderingPath path) => _gl.Run(() =>

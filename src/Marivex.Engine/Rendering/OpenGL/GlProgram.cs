@@ -35,6 +35,9 @@ internal sealed class GlProgram : IDisposable
     public readonly List<(string Name, int Unit)> Samplers = new();
     /// <summary>Frame stamp of the last time the per-camera values were uploaded.</summary>
     public long FrameStamp = -1;
+    /// <summary>The material whose values the program's uniforms hold, at <see cref="AppliedVersion"/> (null: none known).</summary>
+    public Material? AppliedMaterial;
+    public int AppliedVersion;
 
     // Locations the renderer sets on every draw.
     public readonly int Model, NormalMatrix, ViewProj, PrevMvp, LightCount, LightPos, LightColor, LightSpot;

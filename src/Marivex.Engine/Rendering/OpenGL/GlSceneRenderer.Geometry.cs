@@ -92,6 +92,23 @@ internal sealed unsafe partial class GlSceneRenderer
 
     private void ApplyMaterial(GlProgram p, Material m)
     {
+        // A program keeps its uniforms: when they still hold this material's values (draws sorted by
+        // distance switch back and forth between a few materials), only the textures are bound again.
+        if (!ReferenceEquals(p.AppliedMaterial, m) || p.AppliedVersion != m.Version) UploadMaterial(p, m);
+        var samplers = p.Samplers;
+        for (int i = 0; i < samplers.Count; i++)
+        {
+            var (name, unit) = samplers[i];
+            _gl.ActiveTexture(TextureUnit.Texture0 + unit);
+            _gl.BindTexture(TextureTarget.Texture2D, Textures.Get(m.GetTexture(name)));
+        }
+        _gl.ActiveTexture(TextureUnit.Texture0);
+    }
+
+    private void UploadMaterial(GlProgram p, Material m)
+    {
+        p.AppliedMaterial = m;
+        p.AppliedVersion = m.Version;
         // Defaults first: uniforms keep their values between draws.
         p.Set(p.Loc(Material.ColorProperty), m.HasColor(Material.ColorProperty) ? m.GetColor(Material.ColorProperty) : Color.white);
         p.Set(p.Loc(Material.EmissionColorProperty), m.GetColor(Material.EmissionColorProperty));
@@ -103,14 +120,6 @@ internal sealed unsafe partial class GlSceneRenderer
         var off = m.GetTextureOffset(Material.MainTexProperty);
         var sc = m.GetTextureScale(Material.MainTexProperty);
         p.Set(p.Loc("_MainTex_ST"), new Vector4(sc.X, sc.Y, off.X, off.Y));
-        var samplers = p.Samplers;
-        for (int i = 0; i < samplers.Count; i++)
-        {
-            var (name, unit) = samplers[i];
-            _gl.ActiveTexture(TextureUnit.Texture0 + unit);
-            _gl.BindTexture(TextureTarget.Texture2D, Textures.Get(m.GetTexture(name)));
-        }
-        _gl.ActiveTexture(TextureUnit.Texture0);
     }
 
     /// <summary>Per-camera values: matrices, eye, sun, ambient, fog, sky and the global shader values.</summary>
@@ -118,6 +127,8 @@ internal sealed unsafe partial class GlSceneRenderer
     {
         if (p.FrameStamp == _cameraStamp) return;
         p.FrameStamp = _cameraStamp;
+        // The global values below may share a name with a material's.
+        p.AppliedMaterial = null;
         p.SetMatrix(p.ViewProj, _viewProj);
         p.Set(p.Loc("u_CameraPos"), _camPos);
         p.Set(p.Loc("u_SunDir"), Vector3.Normalize(_sunDir));
