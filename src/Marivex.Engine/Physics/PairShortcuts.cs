@@ -68,25 +68,34 @@ internal static class PairShortcuts
         if (!Box(boxes, b, out var cb, out var b0, out var b1, out var b2, out var hb)) return 0;
         var d = cb - ca;
         bool deep = true;
-        // The faces of each box, then the edge pairs.
-        if (!Axis(a0, ref deep) || !Axis(a1, ref deep) || !Axis(a2, ref deep)) return -1;
-        if (!Axis(b0, ref deep) || !Axis(b1, ref deep) || !Axis(b2, ref deep)) return -1;
-        if (!Axis(Vector3.Cross(a0, b0), ref deep) || !Axis(Vector3.Cross(a0, b1), ref deep) || !Axis(Vector3.Cross(a0, b2), ref deep)) return -1;
-        if (!Axis(Vector3.Cross(a1, b0), ref deep) || !Axis(Vector3.Cross(a1, b1), ref deep) || !Axis(Vector3.Cross(a1, b2), ref deep)) return -1;
-        if (!Axis(Vector3.Cross(a2, b0), ref deep) || !Axis(Vector3.Cross(a2, b1), ref deep) || !Axis(Vector3.Cross(a2, b2), ref deep)) return -1;
+        // The faces of each box, then the edge pairs. One box well inside the other across all three of
+        // the other's faces (a car inside a zone) overlaps whatever the edge pairs would say.
+        bool bInA = true, aInB = true;
+        if (!Axis(a0, ref deep, ref bInA, false) || !Axis(a1, ref deep, ref bInA, false) || !Axis(a2, ref deep, ref bInA, false)) return -1;
+        if (bInA) return 1;
+        if (!Axis(b0, ref deep, ref aInB, true) || !Axis(b1, ref deep, ref aInB, true) || !Axis(b2, ref deep, ref aInB, true)) return -1;
+        if (aInB) return 1;
+        bool none = false;
+        if (!Axis(Vector3.Cross(a0, b0), ref deep, ref none, false) || !Axis(Vector3.Cross(a0, b1), ref deep, ref none, false) || !Axis(Vector3.Cross(a0, b2), ref deep, ref none, false)) return -1;
+        if (!Axis(Vector3.Cross(a1, b0), ref deep, ref none, false) || !Axis(Vector3.Cross(a1, b1), ref deep, ref none, false) || !Axis(Vector3.Cross(a1, b2), ref deep, ref none, false)) return -1;
+        if (!Axis(Vector3.Cross(a2, b0), ref deep, ref none, false) || !Axis(Vector3.Cross(a2, b1), ref deep, ref none, false) || !Axis(Vector3.Cross(a2, b2), ref deep, ref none, false)) return -1;
         return deep ? 1 : 0;
 
-        // False when the boxes lie clearly apart along the axis; clears deep when they overlap there by less than the gap.
-        bool Axis(Vector3 axis, ref bool deep)
+        // False when the boxes lie clearly apart along the axis; clears deep when they overlap there by less
+        // than the gap, and inside when the one box (b, or a when aInside) does not lie within the other there
+        // with the gap to spare.
+        bool Axis(Vector3 axis, ref bool deep, ref bool inside, bool aInside)
         {
             float len = axis.Length();
             if (len < 1e-4f) return true; // parallel edges: their faces' axes decide
             axis /= len;
             float ra = ha.X * MathF.Abs(Vector3.Dot(a0, axis)) + ha.Y * MathF.Abs(Vector3.Dot(a1, axis)) + ha.Z * MathF.Abs(Vector3.Dot(a2, axis));
             float rb = hb.X * MathF.Abs(Vector3.Dot(b0, axis)) + hb.Y * MathF.Abs(Vector3.Dot(b1, axis)) + hb.Z * MathF.Abs(Vector3.Dot(b2, axis));
-            float overlap = ra + rb - MathF.Abs(Vector3.Dot(d, axis));
+            float centres = MathF.Abs(Vector3.Dot(d, axis));
+            float overlap = ra + rb - centres;
             if (overlap < -ClearGap) return false;
             if (overlap < ClearGap) deep = false;
+            if (inside && (aInside ? centres + ra > rb - ClearGap : centres + rb > ra - ClearGap)) inside = false;
             return true;
         }
     }

@@ -93,6 +93,7 @@ public class EventTests
     [Theory]
     [InlineData(0.05f, false)]
     [InlineData(-0.05f, true)]
+    [InlineData(-1.5f, true)]   // the body wholly inside the zone
     public void ATriggerReportsOnlyRealOverlaps(float gap, bool expected)
     {
         var rt = PhysicsScenes.NewRuntime();
