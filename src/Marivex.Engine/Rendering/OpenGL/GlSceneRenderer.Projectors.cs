@@ -41,7 +41,6 @@ internal sealed unsafe partial class GlSceneRenderer
     private void DrawProjectors(CameraTargets t, int w, int h)
     {
         if (_projectors.Count == 0) return;
-        var p = ProjectorProgram;
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.ColorOnlyFbo[t.Current]);
         SetDepth(test: false, write: false);
         // The inside faces: each pixel of the box is drawn once, also with the camera inside it.
@@ -50,18 +49,25 @@ internal sealed unsafe partial class GlSceneRenderer
         _gl.CullFace(TriangleFace.Front);
         _gl.Enable(EnableCap.Blend);
         _gl.BlendEquation(BlendEquationModeEXT.FuncAdd);
-        _gl.UseProgram(p.Id);
-        p.SetMatrix(p.ViewProj, _viewProj);
-        p.SetMatrix(p.Loc("u_InvViewProj"), _invViewProj);
-        _gl.Uniform2(p.Loc("u_ScreenSize"), (float)w, (float)h);
-        BindSampler(p, "u_Depth", t.Depth);
         _gl.BindVertexArray(_cubeVao);
+        GlProgram? current = null;
         for (int i = 0; i < _projectors.Count; i++)
         {
             var pr = _projectors[i];
             var vp = pr.ViewProjection;
             if (!Matrix4x4.Invert(vp, out var inv)) continue;
             var mat = pr.material;
+            var tex = mat?.mainTexture;
+            var p = ProjectorProgramFor(textured: tex is not null);
+            if (!ReferenceEquals(p, current))
+            {
+                current = p;
+                _gl.UseProgram(p.Id);
+                p.SetMatrix(p.ViewProj, _viewProj);
+                p.SetMatrix(p.Loc("u_InvViewProj"), _invViewProj);
+                _gl.Uniform2(p.Loc("u_ScreenSize"), (float)w, (float)h);
+                BindSampler(p, "u_Depth", t.Depth);
+            }
             bool additive = pr.IsAdditive;
             if (additive) _gl.BlendFunc(BlendingFactor.One, BlendingFactor.One);
             else _gl.BlendFunc(BlendingFactor.DstColor, BlendingFactor.Zero);
@@ -70,9 +76,7 @@ internal sealed unsafe partial class GlSceneRenderer
             p.Set(p.Loc("u_Color"), mat?.color ?? new Color(0f, 0f, 0f, 0.6f));
             p.Set(p.Loc("u_Intensity"), pr.intensity);
             p.Set(p.Loc("u_Additive"), additive ? 1 : 0);
-            var tex = mat?.mainTexture;
-            p.Set(p.Loc("u_HasTexture"), tex is null ? 0 : 1);
-            BindSampler(p, "u_Texture", Textures.Get(tex));
+            if (tex is not null) BindSampler(p, "u_Texture", Textures.Get(tex));
             _gl.DrawElements(PrimitiveType.Triangles, 36, DrawElementsType.UnsignedInt, null);
             Stats.drawCalls++;
         }

@@ -82,7 +82,7 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     private bool _needsEmission;
     private readonly HashSet<string> _reportedShaders = new(StringComparer.Ordinal);
     private int _libraryVersion = -1;
-    private GlProgram? _sky, _blit, _blitClamp, _postAa, _edgeMark, _edgeBlend, _particleProgram, _texturedParticles, _projectorProgram;
+    private GlProgram? _sky, _blit, _blitClamp, _postAa, _edgeMark, _edgeBlend, _particleProgram, _texturedParticles, _projectorProgram, _texturedProjector;
     private readonly uint _emptyVao;
     private uint _particleVao, _particleVbo, _particleEbo;
     private int _particleQuadCapacity;
@@ -514,7 +514,9 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     private GlProgram ParticleProgramFor(bool textured) => textured
         ? _texturedParticles ??= Builtin("Particles", "TEXTURED")
         : _particleProgram ??= Builtin("Particles", "");
-    private GlProgram ProjectorProgram => _projectorProgram ??= Builtin("Projector", "");
+    private GlProgram ProjectorProgramFor(bool textured) => textured
+        ? _texturedProjector ??= Builtin("Projector", "TEXTURED")
+        : _projectorProgram ??= Builtin("Projector", "");
 
     private GlProgram Builtin(string file, string defines)
     {
@@ -569,8 +571,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         _emissivePrograms.Clear();
         for (int i = 0; i < _lighting.Length; i++) { _lighting[i]?.Dispose(); _lighting[i] = null; }
         _sky?.Dispose(); _blit?.Dispose(); _blitClamp?.Dispose(); _postAa?.Dispose();
-        _edgeMark?.Dispose(); _edgeBlend?.Dispose(); _particleProgram?.Dispose(); _texturedParticles?.Dispose(); _projectorProgram?.Dispose();
-        _sky = _blit = _blitClamp = _postAa = _edgeMark = _edgeBlend = _particleProgram = _texturedParticles = _projectorProgram = null;
+        _edgeMark?.Dispose(); _edgeBlend?.Dispose(); _particleProgram?.Dispose(); _texturedParticles?.Dispose(); _projectorProgram?.Dispose(); _texturedProjector?.Dispose();
+        _sky = _blit = _blitClamp = _postAa = _edgeMark = _edgeBlend = _particleProgram = _texturedParticles = _projectorProgram = _texturedProjector = null;
     }
 
     private void ReportOnce(string key, string message)

@@ -1,5 +1,7 @@
 // Projects a spot or image onto the depth image inside the projector's box, multiplied (shadow) or
 // added (glow). Drawn as the inside faces of the box, so it works with the camera inside it.
+// TEXTURED projects the material's image; without it, a soft round spot (a software rasteriser
+// would otherwise filter a texture for every spot as well).
 #ifdef VERTEX
 layout(location = 0) in vec3 a_Position;
 uniform mat4 u_InvProjectorVP;
@@ -13,8 +15,9 @@ void main()
 
 #ifdef FRAGMENT
 uniform sampler2D u_Depth;
+#ifdef TEXTURED
 uniform sampler2D u_Texture;
-uniform int u_HasTexture;
+#endif
 uniform int u_Additive;
 uniform mat4 u_InvViewProj;
 uniform mat4 u_ProjectorVP;
@@ -25,26 +28,22 @@ out vec4 o_Color;
 void main()
 {
     vec2 uv = gl_FragCoord.xy / u_ScreenSize;
-    float d = texture(u_Depth, uv).r;
+    // The depth image is the screen's size: one texel per pixel, fetched.
+    float d = texelFetch(u_Depth, ivec2(gl_FragCoord.xy), 0).r;
     if (d >= 1.0) discard;
     vec4 wp = u_InvViewProj * vec4(uv * 2.0 - 1.0, d * 2.0 - 1.0, 1.0);
     vec4 pc = u_ProjectorVP * vec4(wp.xyz / wp.w, 1.0);
     vec3 q = pc.xyz / pc.w;
     if (any(greaterThan(abs(q), vec3(1.0)))) discard;
     vec2 tuv = q.xy * 0.5 + 0.5;
-    float a;
     vec3 rgb = u_Color.rgb;
-    if (u_HasTexture == 1)
-    {
-        vec4 t = texture(u_Texture, tuv);
-        a = t.a;
-        rgb *= t.rgb;
-    }
-    else
-    {
-        float r = length(q.xy);
-        a = 1.0 - smoothstep(0.25, 1.0, r);
-    }
+#ifdef TEXTURED
+    vec4 t = texture(u_Texture, tuv);
+    float a = t.a;
+    rgb *= t.rgb;
+#else
+    float a = 1.0 - smoothstep(0.25, 1.0, length(q.xy));
+#endif
     // Fade out toward the far end of the box so the image does not cut off hard.
     float z = q.z * 0.5 + 0.5;
     a *= 1.0 - smoothstep(0.7, 1.0, z);
