@@ -116,19 +116,23 @@ internal sealed class RayCaster
             }
         }
 
-        CastBoxes(_boxes, _boxCount, in origin, in dir, o, inv, ref lambda, ref normal, ref collider);
-        if (triggers) CastBoxes(_triggerBoxes, _triggerCount, in origin, in dir, o, inv, ref lambda, ref normal, ref collider);
-
-        if (_linkBoxVersion != _world.BodiesVersion || _linkBoxCount != links.Count) TakeLinkBoxes(links);
-        // The ray's own box (at its full length) rules out most cars with a few compares before the slab test.
+        // The ray's own box (as long as it is now) rules out most boxes with a few compares before the slab test.
         var end = o + d * lambda;
         var rayMin = Vector3.Min(o, end);
         var rayMax = Vector3.Max(o, end);
-        bool finite = float.IsFinite(rayMin.X + rayMin.Y + rayMin.Z + rayMax.X + rayMax.Y + rayMax.Z);
+        if (!float.IsFinite(rayMin.X + rayMin.Y + rayMin.Z + rayMax.X + rayMax.Y + rayMax.Z))
+        {
+            rayMin = new Vector3(float.NegativeInfinity);
+            rayMax = new Vector3(float.PositiveInfinity);
+        }
+        CastBoxes(_boxes, _boxCount, in origin, in dir, o, inv, rayMin, rayMax, ref lambda, ref normal, ref collider);
+        if (triggers) CastBoxes(_triggerBoxes, _triggerCount, in origin, in dir, o, inv, rayMin, rayMax, ref lambda, ref normal, ref collider);
+
+        if (_linkBoxVersion != _world.BodiesVersion || _linkBoxCount != links.Count) TakeLinkBoxes(links);
         for (int i = 0; i < _linkBoxCount; i++)
         {
             ref readonly var lb = ref _linkBoxes[i];
-            if (finite && (Vector3.LessThanAny(lb.Max, rayMin) || Vector3.GreaterThanAny(lb.Min, rayMax))) continue;
+            if (Apart(lb.Min, lb.Max, rayMin, rayMax)) continue;
             if (!BoxEntry(lb.Min, lb.Max, o, inv, lambda)) continue;
             var link = lb.Link;
             if (ReferenceEquals(link.Body, ignoreBody)) continue;
@@ -185,13 +189,16 @@ internal sealed class RayCaster
         }
     }
 
-    private void CastBoxes(Box[] boxes, int count, in JVector origin, in JVector dir, Vector3 o, Vector3 inv,
+    private static bool Apart(Vector3 min, Vector3 max, Vector3 rayMin, Vector3 rayMax) =>
+        Vector3.LessThanAny(max, rayMin) || Vector3.GreaterThanAny(min, rayMax);
+
+    private void CastBoxes(Box[] boxes, int count, in JVector origin, in JVector dir, Vector3 o, Vector3 inv, Vector3 rayMin, Vector3 rayMax,
         ref float lambda, ref JVector normal, ref Collider? collider)
     {
         for (int i = 0; i < count; i++)
         {
             ref readonly var box = ref boxes[i];
-            if (!BoxEntry(box.Min, box.Max, o, inv, lambda)) continue;
+            if (Apart(box.Min, box.Max, rayMin, rayMax) || !BoxEntry(box.Min, box.Max, o, inv, lambda)) continue;
             var e = box.Entry;
             var c = e.Link.Single!;
             if (!Accepts(c)) continue;
