@@ -188,11 +188,7 @@ internal sealed unsafe partial class GlSceneRenderer
         _gl.Disable(EnableCap.CullFace);
         _gl.UseProgram(p.Id);
         BindSampler(p, "u_Source", texture);
-        _gl.BindVertexArray(_emptyVao);
-        _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
-        _gl.BindVertexArray(0);
-        _gl.ActiveTexture(TextureUnit.Texture0);
-        Stats.drawCalls++;
+        DrawScreenTriangle();
     }
 
     /// <summary>
@@ -219,6 +215,12 @@ internal sealed unsafe partial class GlSceneRenderer
         _gl.UseProgram(p.Id);
         p.Set(p.Loc("u_Texel"), new Vector4(1f / w, 1f / h, w, h));
         BindSampler(p, "u_Source", texture);
+        DrawScreenTriangle();
+    }
+
+    /// <summary>One triangle over the whole target (positions made in the vertex shader), with the program and its inputs already bound.</summary>
+    private void DrawScreenTriangle()
+    {
         _gl.BindVertexArray(_emptyVao);
         _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         _gl.BindVertexArray(0);

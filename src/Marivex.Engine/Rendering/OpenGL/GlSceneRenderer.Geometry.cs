@@ -325,10 +325,7 @@ internal sealed unsafe partial class GlSceneRenderer
             BindSampler(p, "u_ScreenReflections", reflections.texture);
             p.Set(p.Loc("u_ScreenReflectionStrength"), reflections.strength);
         }
-        _gl.BindVertexArray(_emptyVao);
-        _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
-        Stats.drawCalls++;
-        _gl.ActiveTexture(TextureUnit.Texture0);
+        DrawScreenTriangle();
     }
 
     private void BindSampler(GlProgram p, string name, uint texture)

@@ -450,10 +450,7 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         _gl.UseProgram(p.Id);
         UploadCameraValues(p);
         p.SetMatrix(p.Loc("u_InvViewProj"), _invViewProj);
-        _gl.BindVertexArray(_emptyVao);
-        _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
-        _gl.BindVertexArray(0);
-        Stats.drawCalls++;
+        DrawScreenTriangle();
     }
 
     // ---------------------------------------------------------------- state
