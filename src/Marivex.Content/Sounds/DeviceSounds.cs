@@ -6,14 +6,16 @@ namespace Marivex.Content;
 /// <summary>Sounds of the track devices, synthesized once and kept.</summary>
 public static class DeviceSounds
 {
-    private static readonly AudioClip _break = AudioClip.Deferred("crate break", Frames(1.6f), 1, Rate, MakeBreak);
+    // Declared first: static fields are set in the order they are written.
+    private static readonly int BreakFrames = Frames(1.6f);
+    private static readonly AudioClip _break = AudioClip.Deferred("crate break", BreakFrames, 1, Rate, () => MakeBreak(BreakFrames));
 
     /// <summary>A stack of crates bursting apart: a hollow thump, splintering wood and pieces tumbling, 1.6 s.</summary>
     public static AudioClip Break => _break;
 
-    private static float[] MakeBreak()
+    private static float[] MakeBreak(int frames)
     {
-        var x = new float[Frames(1.6f)];
+        var x = new float[frames];
         var n = new Noise(0xB4EAu);
         // The hit: a hollow box resonance.
         AddSweep(x, 0, 180f, 70f, 0.05f, 0.9f, 0.09f);

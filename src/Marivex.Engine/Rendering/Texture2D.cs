@@ -74,10 +74,11 @@ public sealed class Texture2D : Texture
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
         int i = (y * width + x) * 4;
-        Px[i] = ToByte(c.r);
-        Px[i + 1] = ToByte(c.g);
-        Px[i + 2] = ToByte(c.b);
-        Px[i + 3] = ToByte(c.a);
+        var px = Px;
+        px[i] = ToByte(c.r);
+        px[i + 1] = ToByte(c.g);
+        px[i + 2] = ToByte(c.b);
+        px[i + 3] = ToByte(c.a);
     }
 
     public Color GetPixel(int x, int y)
@@ -85,7 +86,8 @@ public sealed class Texture2D : Texture
         x = Math.Clamp(x, 0, width - 1);
         y = Math.Clamp(y, 0, height - 1);
         int i = (y * width + x) * 4;
-        return Color.FromBytes(Px[i], Px[i + 1], Px[i + 2], Px[i + 3]);
+        var px = Px;
+        return Color.FromBytes(px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
 
     /// <summary>Bilinear sample at normalised coordinates, wrapping or clamping like the GPU would.</summary>
@@ -117,20 +119,22 @@ public sealed class Texture2D : Texture
     public void SetPixels(Color[] colors)
     {
         if (colors.Length != width * height) throw new ArgumentException($"{width}x{height} needs {width * height} colours, got {colors.Length}.", nameof(colors));
+        var px = Px;
         for (int i = 0; i < colors.Length; i++)
         {
             var c = colors[i];
-            Px[i * 4] = ToByte(c.r);
-            Px[i * 4 + 1] = ToByte(c.g);
-            Px[i * 4 + 2] = ToByte(c.b);
-            Px[i * 4 + 3] = ToByte(c.a);
+            px[i * 4] = ToByte(c.r);
+            px[i * 4 + 1] = ToByte(c.g);
+            px[i * 4 + 2] = ToByte(c.b);
+            px[i * 4 + 3] = ToByte(c.a);
         }
     }
 
     public Color[] GetPixels()
     {
         var r = new Color[width * height];
-        for (int i = 0; i < r.Length; i++) r[i] = Color.FromBytes(Px[i * 4], Px[i * 4 + 1], Px[i * 4 + 2], Px[i * 4 + 3]);
+        var px = Px;
+        for (int i = 0; i < r.Length; i++) r[i] = Color.FromBytes(px[i * 4], px[i * 4 + 1], px[i * 4 + 2], px[i * 4 + 3]);
         return r;
     }
 

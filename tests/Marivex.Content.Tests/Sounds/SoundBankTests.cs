@@ -24,6 +24,16 @@ public sealed class SoundBankTests
         Assert.InRange(rms, 0.03, 0.6);
     }
 
+    [Fact]
+    public void The_crate_break_is_as_long_as_it_says_and_audible()
+    {
+        var c = DeviceSounds.Break;
+        Assert.Equal(1.6f, c.length, 3);
+        Assert.Equal(c.frameCount, c.samples.Length);
+        Assert.All(c.samples, v => Assert.True(float.IsFinite(v) && MathF.Abs(v) <= 1f));
+        Assert.InRange(Math.Sqrt(c.samples.Average(v => (double)v * v)), 0.03, 0.6);
+    }
+
     [Theory]
     [MemberData(nameof(Loops))]
     public void Loops_join_without_a_click(string name)
