@@ -51,18 +51,9 @@ public class SteadyFrameAllocationTests
         }
 
         Drive(300);
-        // A steady allocation shows in every window. While the whole suite runs in parallel, one frame in a
-        // few hundred runs has shown a single one-off 8 KB allocation at a random frame, with no compiling on
-        // this thread (not traced): a second and third window tell the two apart.
-        var windows = new List<long>();
-        for (int w = 0; w < 3 && (windows.Count == 0 || windows[^1] != 0); w++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Drive(300);
-            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        long allocated = Marivex.Tests.SteadyAllocation.Bytes(() => Drive(300));
 
-        Assert.True(windows[^1] == 0, "bytes allocated per 300-frame window: " + string.Join(", ", windows));
+        Assert.Equal(0, allocated);
         Assert.EndsWith(" km", dash.speed.text);
     }
 }

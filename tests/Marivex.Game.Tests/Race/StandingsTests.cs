@@ -98,8 +98,9 @@ public class StandingsTests
         var g = new Grid("You", "B", "C", "D", "E", "F");
         var key = ProgressKey.Text(1, 3, 12.25f).ToCharArray();
         for (int i = 0; i < 50; i++) g.Race.Update_Position(i % 6, key);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) g.Race.Update_Position(i % 6, key);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Marivex.Tests.SteadyAllocation.Bytes(() =>
+        {
+            for (int i = 0; i < 600; i++) g.Race.Update_Position(i % 6, key);
+        }));
     }
 }
