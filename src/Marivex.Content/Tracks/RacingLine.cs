@@ -18,16 +18,20 @@ public static class RacingLine
         var next = new float[n];
         // Neighbours about 16 m away each side: wide enough to see a bend whole, short enough for chicanes.
         int span = Math.Max(1, (int)MathF.Round(16f / (line.Length / n)));
+        // The neighbours once, not two divisions in each of the n x iterations steps (a track's load).
+        var before = new int[n]; var after = new int[n];
+        for (int i = 0; i < n; i++) { before[i] = (i - span + n) % n; after[i] = (i + span) % n; }
+        var points = line.Points; var rights = line.Rights;
         for (int it = 0; it < iterations; it++)
         {
             for (int i = 0; i < n; i++)
             {
-                int a = (i - span + n) % n, b = (i + span) % n;
-                var pa = line.Points[a] + line.Rights[a] * offset[a];
-                var pb = line.Points[b] + line.Rights[b] * offset[b];
+                int a = before[i], b = after[i];
+                var pa = points[a] + rights[a] * offset[a];
+                var pb = points[b] + rights[b] * offset[b];
                 var mid = (pa + pb) * 0.5f;
                 // Where the chord's middle lies across the road here.
-                float target = Vector3.Dot(mid - line.Points[i], line.Rights[i]);
+                float target = Vector3.Dot(mid - points[i], rights[i]);
                 float o = offset[i] + (target - offset[i]) * 0.5f;
                 next[i] = Math.Clamp(o, -limit, limit);
             }

@@ -53,7 +53,10 @@ public static class TrackBuilder
         var parent = track.transform;
 
         var terrain = Terrain(def, line);
-        Ground(rt, terrain, theme, parent);
+        // The land's mesh is the longest single piece of a track and needs nothing from the scene, so a
+        // worker makes it while the rest is built; the object itself keeps its place in the order.
+        var groundMesh = Task.Run(() => GroundMesh(terrain, theme));
+        var ground = GroundObject(rt, terrain, parent);
         Road(rt, line, p, parent, theme);
         Lines(rt, line, p, parent, theme);
         Kerbs(rt, line, p, parent, theme);
@@ -65,6 +68,7 @@ public static class TrackBuilder
             Ramp(rt, line, p, line.IndexAt(ramp.Distance), ramp.LateralFrom, ramp.LateralTo, parent);
         foreach (var item in def.Scenery)
             Tracks.Scenery.Place(rt, item, def, line, terrain, parent);
+        DressGround(ground, groundMesh.GetAwaiter().GetResult(), terrain, theme);
 
         return new BuiltTrack(def, line, track, sun.GetComponent<Light>()!);
     }
@@ -324,6 +328,9 @@ public static class TrackBuilder
     {
         theme ??= TrackTheme.Day;
         var b = new MeshBuilder(1);
+        // What the cars and rays meet: the road-side face and the top. The back face only shows (nothing
+        // gets behind a barrier), and as collision triangles it slowed the start-up and every step.
+        var collision = new MeshBuilder(1);
         int n = line.Count;
         float h = p.WallHeight, cap = h - 0.18f, foot = -WallFooting;
         for (int i = 0; i < n; i++)
@@ -340,11 +347,15 @@ public static class TrackBuilder
                 b.Tint = i / 3 % 2 == 0 ? theme.BarrierCapA : theme.BarrierCapB;
                 b.QuadFacing(Edge(line, i, inner, cap), Edge(line, i, inner, h), Edge(line, j, inner, h), Edge(line, j, inner, cap), towardRoad);
                 b.QuadFacing(Edge(line, i, inner, h), Edge(line, i, outer, h), Edge(line, j, outer, h), Edge(line, j, inner, h), Vector3.UnitY);
+                collision.QuadFacing(Edge(line, i, inner, foot), Edge(line, i, inner, cap), Edge(line, j, inner, cap), Edge(line, j, inner, foot), towardRoad);
+                collision.QuadFacing(Edge(line, i, inner, cap), Edge(line, i, inner, h), Edge(line, j, inner, h), Edge(line, j, inner, cap), towardRoad);
+                collision.QuadFacing(Edge(line, i, inner, h), Edge(line, i, outer, h), Edge(line, j, outer, h), Edge(line, j, inner, h), Vector3.UnitY);
             }
         }
         var mat = new Material("Scenery", "Barrier");
         mat.SetFloat("_Glossiness", 0.2f);
-        var go = Surface(rt, "Barriers", parent, b, mat, collider: true);
+        var go = Surface(rt, "Barriers", parent, b, mat, collider: false);
+        go.AddComponent<MeshCollider>().sharedMesh = collision.Build("Barrier Collision");
         go.layer = TrackLayers.Barrier;
         return go;
     }
@@ -355,20 +366,41 @@ public static class TrackBuilder
     /// </summary>
     public static GameObject Ground(Runtime rt, TrackTerrain terrain, TrackTheme theme, Transform? parent = null)
     {
-        var look = theme.Ground;
-        // As on the run-off: the material carries the sand's tint, the grass's vertex colours take it out.
-        var boost = terrain.HasSea ? theme.SandTint : Color.white;
-        var mesh = terrain.BuildMesh(10f, Over(Color.white, boost), Over(theme.FarGroundTint, boost), Color.white);
-        var mat = GroundMaterial("Grass", look, boost);
-        // The land runs on under the road and run-off: drawn after them, it is shaded only where it shows.
-        mat.renderQueue = RenderQueue.GeometryLast;
-        var go = Surface(rt, "Ground", parent, mesh, mat, collider: false);
+        var go = GroundObject(rt, terrain, parent);
+        DressGround(go, GroundMesh(terrain, theme), terrain, theme);
+        return go;
+    }
+
+    /// <summary>The land's object: a floor under everything, tagged "Ground"; <see cref="DressGround"/> gives it its look.</summary>
+    private static GameObject GroundObject(Runtime rt, TrackTerrain terrain, Transform? parent)
+    {
+        var go = rt.CreateObject("Ground", parent);
         var size = terrain.Max - terrain.Min;
         var box = go.AddComponent<BoxCollider>();
         box.size = new Vector3(size.X, 1f, size.Y);
         box.center = new Vector3((terrain.Min.X + terrain.Max.X) * 0.5f, terrain.Floor - 0.5f, (terrain.Min.Y + terrain.Max.Y) * 0.5f);
         go.tag = "Ground";
         return go;
+    }
+
+    /// <summary>The land's mesh, made from the terrain alone (safe on any thread).</summary>
+    private static Mesh GroundMesh(TrackTerrain terrain, TrackTheme theme)
+    {
+        // As on the run-off: the material carries the sand's tint, the grass's vertex colours take it out.
+        var boost = terrain.HasSea ? theme.SandTint : Color.white;
+        var mesh = terrain.BuildMesh(10f, Over(Color.white, boost), Over(theme.FarGroundTint, boost), Color.white);
+        mesh.sectionSize = SectionSize;
+        return mesh;
+    }
+
+    private static void DressGround(GameObject go, Mesh mesh, TrackTerrain terrain, TrackTheme theme)
+    {
+        var boost = terrain.HasSea ? theme.SandTint : Color.white;
+        var mat = GroundMaterial("Grass", theme.Ground, boost);
+        // The land runs on under the road and run-off: drawn after them, it is shaded only where it shows.
+        mat.renderQueue = RenderQueue.GeometryLast;
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = mat;
     }
 
     /// <summary><paramref name="c"/> divided channel by channel by <paramref name="by"/>.</summary>

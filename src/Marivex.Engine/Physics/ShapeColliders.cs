@@ -108,7 +108,15 @@ public sealed class MeshCollider : Collider
     private int _builtVersion = -1;
     private bool _warned;
 
-    public Mesh? sharedMesh { get => _mesh; set { _mesh = value; _builtVersion = -1; ShapeChanged(); } }
+    public Mesh? sharedMesh
+    {
+        get => _mesh;
+        set { _mesh = value; _builtVersion = -1; _prepared = value is null ? null : PreparedTriangles.Start(value); ShapeChanged(); }
+    }
+
+    // A large static mesh's triangle soup, built on a worker from the moment the mesh is set, so a
+    // track's collision is ready by the first physics step instead of costing the main thread.
+    private PreparedTriangles? _prepared;
     public bool convex { get => _convex; set { _convex = value; ShapeChanged(); } }
 
     /// <summary>True when the mesh's arrays changed since the shapes were built.</summary>
@@ -145,29 +153,91 @@ public sealed class MeshCollider : Collider
             return;
         }
 
-        // Triangles baked into the body frame. Both sides take the face normal as cross(b − a, c − a), so the order carries over.
-        var jv = new JVector[verts.Length];
-        for (int i = 0; i < verts.Length; i++) jv[i] = ShapeUtil.J(position + Vector3.Transform(verts[i] * scale, rotation));
-        bool mirrored = scale.X * scale.Y * scale.Z < 0f;
-        var indices = new List<int>();
-        for (int sm = 0; sm < _mesh.subMeshCount; sm++)
+        // The mesh as it stands, unmoved: what the worker built, if it is for this version of the mesh.
+        bool unmoved = scale == Vector3.One && position == Vector3.Zero && rotation == Quaternion.Identity;
+        TriangleMesh? tm = unmoved ? _prepared?.Take(_mesh) : null;
+        _prepared = null;
+        try
         {
-            var tris = _mesh.GetTriangles(sm);
+            tm ??= PreparedTriangles.Soup(_mesh, scale, position, rotation);
+            if (tm is null) return;
+            // Shapes are made here, on the physics thread: Jitter numbers them from one counter.
+            foreach (var s in TriangleShape.CreateAllShapes(tm)) output.Add(s);
+        }
+        catch (Exception ex) { Runtime.Log.Error($"MeshCollider on '{name}': cannot build the triangle mesh ({ex.Message})."); }
+    }
+}
+
+/// <summary>
+/// A mesh's collision triangles, baked into a body frame. Jitter's build of them (the neighbours of every
+/// edge) is the slow part of loading a track; <see cref="Start"/> runs it on a worker for a large mesh.
+/// </summary>
+internal sealed class PreparedTriangles
+{
+    /// <summary>Below this many triangles a mesh is built where it is needed; a worker would not pay.</summary>
+    private const int WorkerTriangles = 2048;
+
+    private readonly int _version;
+    private readonly Task<TriangleMesh?> _build;
+
+    private PreparedTriangles(int version, Task<TriangleMesh?> build) { _version = version; _build = build; }
+
+    /// <summary>Starts building <paramref name="mesh"/>'s triangles as they stand, or returns null for a small mesh.</summary>
+    public static PreparedTriangles? Start(Mesh mesh)
+    {
+        int indices = 0;
+        for (int sm = 0; sm < mesh.subMeshCount; sm++) indices += mesh.GetTriangles(sm).Length;
+        if (indices < WorkerTriangles * 3) return null;
+        // The arrays are read here, on the caller's thread; the worker only sees its own copies.
+        var verts = Baked(mesh, Vector3.One, Vector3.Zero, Quaternion.Identity);
+        var tris = Indices(mesh, mirrored: false);
+        return new PreparedTriangles(mesh.Version, Task.Run(() => Build(verts, tris)));
+    }
+
+    /// <summary>The worker's result when it was made from this version of <paramref name="mesh"/>, else null (the caller builds).</summary>
+    public TriangleMesh? Take(Mesh mesh)
+    {
+        if (mesh.Version != _version) return null;
+        try { return _build.GetAwaiter().GetResult(); }
+        catch (Exception) { return null; } // the caller's own build reports the fault
+    }
+
+    /// <summary>The triangles of <paramref name="mesh"/> placed in a body frame; null when it has none.</summary>
+    public static TriangleMesh? Soup(Mesh mesh, Vector3 scale, Vector3 position, Quaternion rotation) =>
+        Build(Baked(mesh, scale, position, rotation), Indices(mesh, mirrored: scale.X * scale.Y * scale.Z < 0f));
+
+    private static TriangleMesh? Build(JVector[] verts, List<int> indices) =>
+        indices.Count == 0 ? null : new TriangleMesh(verts, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices), true);
+
+    private static JVector[] Baked(Mesh mesh, Vector3 scale, Vector3 position, Quaternion rotation)
+    {
+        var verts = mesh.vertices;
+        var jv = new JVector[verts.Length];
+        // A track's meshes sit at the origin unturned: copying them is exact and skips a transform per vertex.
+        if (scale == Vector3.One && position == Vector3.Zero && rotation == Quaternion.Identity)
+            for (int i = 0; i < verts.Length; i++) jv[i] = ShapeUtil.J(verts[i]);
+        else
+            for (int i = 0; i < verts.Length; i++) jv[i] = ShapeUtil.J(position + Vector3.Transform(verts[i] * scale, rotation));
+        return jv;
+    }
+
+    /// <summary>Every in-range triangle; both sides take the face normal as cross(b − a, c − a), so the order carries over.</summary>
+    private static List<int> Indices(Mesh mesh, bool mirrored)
+    {
+        int count = mesh.vertices.Length;
+        var indices = new List<int>();
+        for (int sm = 0; sm < mesh.subMeshCount; sm++)
+        {
+            var tris = mesh.GetTriangles(sm);
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
                 int a = tris[i], b = tris[i + 1], c = tris[i + 2];
-                if ((uint)a >= verts.Length || (uint)b >= verts.Length || (uint)c >= verts.Length) continue;
+                if ((uint)a >= count || (uint)b >= count || (uint)c >= count) continue;
                 if (mirrored) { indices.Add(a); indices.Add(c); indices.Add(b); }
                 else { indices.Add(a); indices.Add(b); indices.Add(c); }
             }
         }
-        if (indices.Count == 0) return;
-        try
-        {
-            var tm = new TriangleMesh(jv, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices), true);
-            foreach (var s in TriangleShape.CreateAllShapes(tm)) output.Add(s);
-        }
-        catch (Exception ex) { Runtime.Log.Error($"MeshCollider on '{name}': cannot build the triangle mesh ({ex.Message})."); }
+        return indices;
     }
 }
 

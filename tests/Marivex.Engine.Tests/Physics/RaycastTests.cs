@@ -84,3 +84,26 @@ public class RaycastTests
         Assert.False(w.Raycast(new Vector3(2, -5, 1), Vector3.UnitY, 10f), "back faces are not hit");
     }
 }
+
+public class LargeMeshColliderTests
+{
+    // A 40 x 40 grid is large enough for its triangles to be built on a worker; the physics step must
+    // still see the mesh as it is then, wherever the object stands and whatever changed since.
+    [Theory]
+    [InlineData(false, 0f, 0f)]   // as set: the worker's build
+    [InlineData(true, 0f, 3f)]    // raised after it was set: the worker's build is stale
+    [InlineData(false, 7f, 7f)]   // moved: baked into place on the physics thread
+    public void The_first_step_sees_the_mesh_as_it_stands(bool editAfterSetting, float objectY, float expectedTop)
+    {
+        var rt = PhysicsScenes.NewRuntime();
+        var go = PhysicsScenes.GroundMesh(rt);
+        go.transform.position = new Vector3(0f, objectY, 0f);
+        var mesh = go.GetComponent<MeshCollider>()!.sharedMesh!;
+        if (editAfterSetting) mesh.vertices = mesh.vertices.Select(v => v + new Vector3(0f, 3f, 0f)).ToArray();
+        rt.Frame(0.02f);
+
+        var w = rt.Service<PhysicsWorld>();
+        Assert.True(w.Raycast(new Vector3(3f, 50f, 4f), -Vector3.UnitY, out var hit, 100f));
+        Assert.Equal(expectedTop, hit.point.Y, 3);
+    }
+}
