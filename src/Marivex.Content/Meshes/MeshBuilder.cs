@@ -10,10 +10,11 @@ namespace Marivex.Content.Meshes;
 /// </summary>
 public sealed class MeshBuilder
 {
-    private readonly List<Vector3> _verts = new();
-    private readonly List<Vector3> _normals = new();
-    private readonly List<Vector2> _uvs = new();
-    private readonly List<Color> _colors = new();
+    // One array of whole vertices, grown by hand: a track's meshes add hundreds of thousands of them
+    // while loading, and lists of framework vectors would run that in unoptimised code until it warms up.
+    private struct Vertex { public Vector3 Position, Normal; public Vector2 Uv; public Color Color; }
+    private Vertex[] _vertices = new Vertex[64];
+    private int _count;
     private readonly List<List<int>> _subs = new();
 
     /// <summary>The sub-mesh (material slot) new faces go to.</summary>
@@ -21,7 +22,7 @@ public sealed class MeshBuilder
     /// <summary>The vertex colour new faces get.</summary>
     public Color Tint { get; set; } = Color.white;
 
-    public int VertexCount => _verts.Count;
+    public int VertexCount => _count;
 
     public MeshBuilder(int slots = 1)
     {
@@ -43,7 +44,7 @@ public sealed class MeshBuilder
         var n = Vector3.Cross(b - a, c - a);
         if (n.LengthSquared() < 1e-14f) return;
         n = Vector3.Normalize(n);
-        int i = _verts.Count;
+        int i = _count;
         Add(a, n, ua); Add(b, n, ub); Add(c, n, uc);
         var t = Tris;
         t.Add(i); t.Add(i + 1); t.Add(i + 2);
@@ -67,7 +68,7 @@ public sealed class MeshBuilder
     public void SmoothQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd,
         Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud)
     {
-        int i = _verts.Count;
+        int i = _count;
         Add(a, na, ua); Add(b, nb, ub); Add(c, nc, uc); Add(d, nd, ud);
         var t = Tris;
         t.Add(i); t.Add(i + 1); t.Add(i + 2);
@@ -155,19 +156,24 @@ public sealed class MeshBuilder
 
     private void Add(Vector3 p, Vector3 n, Vector2 uv)
     {
-        _verts.Add(p);
-        _normals.Add(n);
-        _uvs.Add(uv);
-        _colors.Add(Tint);
+        if (_count == _vertices.Length) Array.Resize(ref _vertices, _count * 2);
+        _vertices[_count++] = new Vertex { Position = p, Normal = n, Uv = uv, Color = Tint };
     }
 
     public Mesh Build(string name)
     {
         var m = new Mesh { name = name };
-        m.vertices = _verts.ToArray();
-        m.normals = _normals.ToArray();
-        m.uv = _uvs.ToArray();
-        m.colors = _colors.ToArray();
+        var positions = new Vector3[_count]; var normals = new Vector3[_count];
+        var uvs = new Vector2[_count]; var colors = new Color[_count];
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly var v = ref _vertices[i];
+            positions[i] = v.Position; normals[i] = v.Normal; uvs[i] = v.Uv; colors[i] = v.Color;
+        }
+        m.vertices = positions;
+        m.normals = normals;
+        m.uv = uvs;
+        m.colors = colors;
         m.subMeshCount = _subs.Count;
         for (int i = 0; i < _subs.Count; i++) m.SetTriangles(_subs[i].ToArray(), i);
         m.RecalculateBounds();

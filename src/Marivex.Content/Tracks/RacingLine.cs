@@ -10,6 +10,7 @@ namespace Marivex.Content.Tracks;
 public static class RacingLine
 {
     /// <summary>The line's lateral offset (metres right of the centre line) at every sample.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static float[] Offsets(TrackSpline line, float limit, int iterations = 400)
     {
         int n = line.Count;

@@ -328,9 +328,6 @@ public static class TrackBuilder
     {
         theme ??= TrackTheme.Day;
         var b = new MeshBuilder(1);
-        // What the cars and rays meet: the road-side face and the top. The back face only shows (nothing
-        // gets behind a barrier), and as collision triangles it slowed the start-up and every step.
-        var collision = new MeshBuilder(1);
         int n = line.Count;
         float h = p.WallHeight, cap = h - 0.18f, foot = -WallFooting;
         for (int i = 0; i < n; i++)
@@ -347,15 +344,11 @@ public static class TrackBuilder
                 b.Tint = i / 3 % 2 == 0 ? theme.BarrierCapA : theme.BarrierCapB;
                 b.QuadFacing(Edge(line, i, inner, cap), Edge(line, i, inner, h), Edge(line, j, inner, h), Edge(line, j, inner, cap), towardRoad);
                 b.QuadFacing(Edge(line, i, inner, h), Edge(line, i, outer, h), Edge(line, j, outer, h), Edge(line, j, inner, h), Vector3.UnitY);
-                collision.QuadFacing(Edge(line, i, inner, foot), Edge(line, i, inner, cap), Edge(line, j, inner, cap), Edge(line, j, inner, foot), towardRoad);
-                collision.QuadFacing(Edge(line, i, inner, cap), Edge(line, i, inner, h), Edge(line, j, inner, h), Edge(line, j, inner, cap), towardRoad);
-                collision.QuadFacing(Edge(line, i, inner, h), Edge(line, i, outer, h), Edge(line, j, outer, h), Edge(line, j, inner, h), Vector3.UnitY);
             }
         }
         var mat = new Material("Scenery", "Barrier");
         mat.SetFloat("_Glossiness", 0.2f);
-        var go = Surface(rt, "Barriers", parent, b, mat, collider: false);
-        go.AddComponent<MeshCollider>().sharedMesh = collision.Build("Barrier Collision");
+        var go = Surface(rt, "Barriers", parent, b, mat, collider: true);
         go.layer = TrackLayers.Barrier;
         return go;
     }

@@ -77,6 +77,7 @@ internal sealed class TriangleBvh
     /// groups (their layers) get branches of their own below the root, so a ray cast for one layer (a
     /// sensor looking for barriers) never walks another's branches.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public TriangleBvh(IReadOnlyList<(IReadOnlyList<RigidBodyShape> Shapes, List<int> Triangles, int Group)> owners)
     {
         if (owners.Count > MaxOwners) throw new ArgumentException($"at most {MaxOwners} bodies share a tree", nameof(owners));
@@ -128,6 +129,7 @@ internal sealed class TriangleBvh
         if (n >= GridMinTriangles) BuildGrid();
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void BuildGrid()
     {
         var min = _nodes[0].Min; var max = _nodes[0].Max;
@@ -180,6 +182,7 @@ internal sealed class TriangleBvh
     }
 
     /// <summary>Builds the subtree of one node over order[start, start + count); returns the owners in it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private uint Build(int node, int start, int count, int[] order, Vector3[] lo, Vector3[] hi, Vector3[] centroids, int depth)
     {
         _depth = Math.Max(_depth, depth);
@@ -227,6 +230,7 @@ internal sealed class TriangleBvh
     }
 
     /// <summary>Partitions the range by the cheapest of a few planes on the widest axis; returns the first index of the right half.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static int SplitAt(int start, int count, int[] order, Vector3[] lo, Vector3[] hi, Vector3[] centroids, Vector3 cmin, Vector3 cmax)
     {
         var extent = cmax - cmin;
