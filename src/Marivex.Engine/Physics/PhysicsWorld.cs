@@ -595,6 +595,65 @@ public sealed class PhysicsWorld : ISimulation
         int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Raycast(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
 
+    /// <summary>The most rays <see cref="RaycastFan"/> casts together; more are cast one by one.</summary>
+    public const int MaxFanRays = 8;
+    private readonly RayCaster.FanHit[] _fanAnswers = new RayCaster.FanHit[MaxFanRays];
+
+    /// <summary>
+    /// Several rays from one <paramref name="origin"/> (a driver's sensors), ray i along
+    /// <paramref name="directions"/>[i] up to <paramref name="maxDistances"/>[i]: <paramref name="found"/>[i]
+    /// and <paramref name="hits"/>[i] are what <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/>
+    /// gives that ray, but the work the rays share is done once.
+    /// </summary>
+    public void RaycastFan(Vector3 origin, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> maxDistances, Span<bool> found, Span<RaycastHit> hits,
+        int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        int n = directions.Length;
+        if (maxDistances.Length < n || found.Length < n || hits.Length < n)
+            throw new ArgumentException("RaycastFan needs a length, a flag and a hit for every direction.");
+        bool triggers = queryTriggerInteraction == QueryTriggerInteraction.Collide
+                        || (queryTriggerInteraction == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
+        if (n > MaxFanRays || !IsFinite(origin))
+        {
+            for (int i = 0; i < n; i++) found[i] = CastRay(origin, directions[i], maxDistances[i], layerMask, triggers, null, out hits[i]);
+            return;
+        }
+        // Each ray checked and made unit as a single cast does; the ones that cast nothing drop out.
+        Span<JVector> dirs = stackalloc JVector[MaxFanRays];
+        Span<float> maxes = stackalloc float[MaxFanRays];
+        Span<int> rayOf = stackalloc int[MaxFanRays];
+        int cast = 0;
+        for (int i = 0; i < n; i++)
+        {
+            found[i] = false;
+            hits[i] = default;
+            var direction = directions[i];
+            float maxDistance = maxDistances[i];
+            if (!IsFinite(direction) || !(maxDistance > 0f)) continue;
+            float len = direction.Length();
+            if (len < 1e-9f) continue;
+            dirs[cast] = ShapeUtil.J(direction / len);
+            maxes[cast] = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
+            rayOf[cast++] = i;
+        }
+        if (cast == 0) return;
+        SyncForQuery();
+        var answers = _fanAnswers;
+        _rays.CastFan(_statics, _links, ShapeUtil.J(origin), dirs[..cast], maxes[..cast], layerMask, triggers, null, answers.AsSpan(0, cast));
+        for (int k = 0; k < cast; k++)
+        {
+            var a = answers[k];
+            answers[k] = default;
+            if (a.Collider is null) continue;
+            int i = rayOf[k];
+            found[i] = true;
+            hits[i].collider = a.Collider;
+            hits[i].distance = a.Lambda;
+            hits[i].point = origin + ShapeUtil.V(dirs[k]) * a.Lambda;
+            hits[i].normal = ShapeUtil.V(a.Normal);
+        }
+    }
+
     /// <summary>True when something on <paramref name="layerMask"/> lies between the two points.</summary>
     public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = Layers.DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)

@@ -71,10 +71,27 @@ internal sealed class RayCaster
     private readonly uint[] _ownerSets = new uint[OwnerCacheSize];
     private int _ownerCount, _ownerNext, _ownerLayerEpoch = -1;
 
-    // The filters of the query under way.
-    private int _mask;
-    private bool _triggers;
-    private Collider? _caster;
+    /// <summary>The filters of one query.</summary>
+    private readonly struct Filter(int mask, bool triggers, Collider? caster)
+    {
+        public readonly int Mask = mask;
+        public readonly bool Triggers = triggers;
+        public readonly Collider? Caster = caster;
+    }
+
+    /// <summary>One ray's answer in <see cref="CastFan"/>: the collider hit (null for none), its normal and distance.</summary>
+    public struct FanHit
+    {
+        public Collider? Collider;
+        public JVector Normal;
+        public float Lambda;
+    }
+
+    // A bundle's candidates: the static boxes and the moving bodies' boxes its rays can reach, in the order
+    // a single ray meets them.
+    private const float FanMargin = 0.05f;
+    private Box[] _fanBoxes = new Box[16], _fanTriggers = new Box[16];
+    private LinkBox[] _fanLinks = new LinkBox[16];
 
     public RayCaster(PhysicsWorld world) => _world = world;
 
@@ -89,33 +106,132 @@ internal sealed class RayCaster
         JBody? ignoreBody, Collider? caster, out Collider? collider, out JVector normal, out float lambda)
     {
         if (_dirty) Refresh(statics);
-        _mask = mask; _triggers = triggers; _caster = caster;
+        if (_linkBoxVersion != _world.BodiesVersion || _linkBoxCount != links.Count) TakeLinkBoxes(links);
+        var filter = new Filter(mask, triggers, caster);
+        uint owners = _sharedTree is null ? 0u : caster is null ? CachedOwners(mask, triggers) : AcceptedOwners(in filter);
+        return CastOne(in filter, owners, _boxes, _boxCount, _triggerBoxes, _triggerCount, _linkBoxes, _linkBoxCount,
+            origin, dir, max, ignoreBody, out collider, out normal, out lambda);
+    }
+
+    /// <summary>
+    /// Several rays from one <paramref name="origin"/> (unit <paramref name="dirs"/>, lengths <paramref name="maxes"/>),
+    /// as <see cref="Cast"/> would answer each without a caster (on an exact tie between two triangles either
+    /// may win, as there). What the rays share is done once: the walk down the track's tree to the leaves
+    /// their box reaches, and the choice of the boxes they may meet.
+    /// </summary>
+    public void CastFan(List<BodyLink> statics, List<BodyLink> links, JVector origin, ReadOnlySpan<JVector> dirs, ReadOnlySpan<float> maxes,
+        int mask, bool triggers, JBody? ignoreBody, Span<FanHit> hits)
+    {
+        if (_dirty) Refresh(statics);
+        if (_linkBoxVersion != _world.BodiesVersion || _linkBoxCount != links.Count) TakeLinkBoxes(links);
+        var filter = new Filter(mask, triggers, null);
+        uint owners = _sharedTree is null ? 0u : CachedOwners(mask, triggers);
+        var o = ShapeUtil.V(origin);
+        Vector3 min = o, max = o;
+        for (int i = 0; i < dirs.Length; i++)
+        {
+            var end = o + ShapeUtil.V(dirs[i]) * maxes[i];
+            min = Vector3.Min(min, end); max = Vector3.Max(max, end);
+        }
+        min -= new Vector3(FanMargin); max += new Vector3(FanMargin);
+        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z))
+        {
+            for (int i = 0; i < dirs.Length; i++)
+                CastOne(in filter, owners, _boxes, _boxCount, _triggerBoxes, _triggerCount, _linkBoxes, _linkBoxCount,
+                    origin, dirs[i], maxes[i], ignoreBody, out hits[i].Collider, out hits[i].Normal, out hits[i].Lambda);
+            return;
+        }
+        int boxes = Near(_boxes, _boxCount, ref _fanBoxes, min, max);
+        int triggerBoxes = triggers ? Near(_triggerBoxes, _triggerCount, ref _fanTriggers, min, max) : 0;
+        int linkBoxes = 0;
+        for (int i = 0; i < _linkBoxCount; i++)
+        {
+            if (Apart(_linkBoxes[i].Min, _linkBoxes[i].Max, min, max)) continue;
+            if (linkBoxes == _fanLinks.Length) Array.Resize(ref _fanLinks, _fanLinks.Length * 2);
+            _fanLinks[linkBoxes++] = _linkBoxes[i];
+        }
+        Span<JVector> local = stackalloc JVector[4];
+        Span<float> lambdas = stackalloc float[4];
+        Span<JVector> normals = stackalloc JVector[4];
+        Span<int> hitOwners = stackalloc int[4];
+        // The owners sit at the origin; the turn into their frame still runs, as in Jitter's shape, so even
+        // the signs of zeros match.
+        var identity = JQuaternion.Identity;
+        var lo = JVector.ConjugatedTransform(origin - JVector.Zero, in identity);
+        for (int first = 0; first < dirs.Length; first += 4)
+        {
+            int n = Math.Min(4, dirs.Length - first);
+            for (int k = 0; k < n; k++)
+            {
+                local[k] = JVector.ConjugatedTransform(in dirs[first + k], in identity);
+                lambdas[k] = maxes[first + k];
+                normals[k] = default;
+            }
+            if (_sharedTree is { } shared && owners != 0)
+                shared.CastPacket(in lo, local[..n], owners, lambdas, normals, hitOwners);
+            else hitOwners[..n].Fill(-1);
+            for (int k = 0; k < n; k++)
+            {
+                ref var h = ref hits[first + k];
+                h.Collider = null;
+                h.Normal = default;
+                h.Lambda = maxes[first + k];
+                if (hitOwners[k] >= 0)
+                {
+                    JVector.Transform(in normals[k], in identity, out h.Normal);
+                    h.Collider = _sharedColliders[hitOwners[k]];
+                    h.Lambda = lambdas[k];
+                }
+                CastRest(in filter, _fanBoxes, boxes, _fanTriggers, triggerBoxes, _fanLinks, linkBoxes,
+                    origin, dirs[first + k], ignoreBody, ref h.Collider, ref h.Normal, ref h.Lambda);
+            }
+        }
+    }
+
+    /// <summary>The boxes of <paramref name="from"/> that reach into the box from min to max, in their order, into <paramref name="into"/>.</summary>
+    private static int Near(Box[] from, int count, ref Box[] into, Vector3 min, Vector3 max)
+    {
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (Apart(from[i].Min, from[i].Max, min, max)) continue;
+            if (n == into.Length) Array.Resize(ref into, into.Length * 2);
+            into[n++] = from[i];
+        }
+        return n;
+    }
+
+    /// <summary>One ray down the shared tree, then against the static boxes and the moving bodies' boxes given.</summary>
+    private bool CastOne(in Filter filter, uint owners, Box[] boxes, int boxCount, Box[] triggerBoxes, int triggerCount, LinkBox[] linkBoxes, int linkBoxCount,
+        JVector origin, JVector dir, float max, JBody? ignoreBody, out Collider? collider, out JVector normal, out float lambda)
+    {
         collider = null;
         normal = default;
         lambda = max;
+        if (_sharedTree is { } shared && owners != 0)
+        {
+            // The owners sit at the origin; the turn into their frame still runs, as in Jitter's shape,
+            // so even the signs of zeros match.
+            var identity = JQuaternion.Identity;
+            var ld = JVector.ConjugatedTransform(in dir, in identity);
+            var lo = JVector.ConjugatedTransform(origin - JVector.Zero, in identity);
+            if (shared.Cast(in lo, in ld, owners, ref lambda, out var n, out int owner, out _))
+            {
+                JVector.Transform(in n, in identity, out normal);
+                collider = _sharedColliders[owner];
+            }
+        }
+        CastRest(in filter, boxes, boxCount, triggerBoxes, triggerCount, linkBoxes, linkBoxCount, origin, dir, ignoreBody, ref collider, ref normal, ref lambda);
+        return collider is not null;
+    }
+
+    /// <summary>A ray's cast past the shared tree: the static boxes, then the moving bodies', nearer than <paramref name="lambda"/>.</summary>
+    private void CastRest(in Filter filter, Box[] boxes, int boxCount, Box[] triggerBoxes, int triggerCount, LinkBox[] linkBoxes, int linkBoxCount,
+        JVector origin, JVector dir, JBody? ignoreBody, ref Collider? collider, ref JVector normal, ref float lambda)
+    {
         var o = ShapeUtil.V(origin);
         var d = ShapeUtil.V(dir);
         var inv = new Vector3(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
-
-        if (_sharedTree is { } shared)
-        {
-            var colliders = _sharedColliders;
-            uint owners = caster is null ? CachedOwners(mask, triggers) : AcceptedOwners();
-            if (owners != 0)
-            {
-                // The owners sit at the origin; the turn into their frame still runs, as in Jitter's shape,
-                // so even the signs of zeros match.
-                var identity = JQuaternion.Identity;
-                var ld = JVector.ConjugatedTransform(in dir, in identity);
-                var lo = JVector.ConjugatedTransform(origin - JVector.Zero, in identity);
-                if (shared.Cast(in lo, in ld, owners, ref lambda, out var n, out int owner, out _))
-                {
-                    JVector.Transform(in n, in identity, out normal);
-                    collider = colliders[owner];
-                }
-            }
-        }
-
         // The ray's own box (as long as it is now) rules out most boxes with a few compares before the slab test.
         var end = o + d * lambda;
         var rayMin = Vector3.Min(o, end);
@@ -125,13 +241,12 @@ internal sealed class RayCaster
             rayMin = new Vector3(float.NegativeInfinity);
             rayMax = new Vector3(float.PositiveInfinity);
         }
-        CastBoxes(_boxes, _boxCount, in origin, in dir, o, inv, rayMin, rayMax, ref lambda, ref normal, ref collider);
-        if (triggers) CastBoxes(_triggerBoxes, _triggerCount, in origin, in dir, o, inv, rayMin, rayMax, ref lambda, ref normal, ref collider);
+        CastBoxes(in filter, boxes, boxCount, in origin, in dir, o, inv, rayMin, rayMax, ref lambda, ref normal, ref collider);
+        if (filter.Triggers) CastBoxes(in filter, triggerBoxes, triggerCount, in origin, in dir, o, inv, rayMin, rayMax, ref lambda, ref normal, ref collider);
 
-        if (_linkBoxVersion != _world.BodiesVersion || _linkBoxCount != links.Count) TakeLinkBoxes(links);
-        for (int i = 0; i < _linkBoxCount; i++)
+        for (int i = 0; i < linkBoxCount; i++)
         {
-            ref readonly var lb = ref _linkBoxes[i];
+            ref readonly var lb = ref linkBoxes[i];
             if (Apart(lb.Min, lb.Max, rayMin, rayMax)) continue;
             if (!BoxEntry(lb.Min, lb.Max, o, inv, lambda)) continue;
             var link = lb.Link;
@@ -140,20 +255,18 @@ internal sealed class RayCaster
             for (int s = 0; s < parts.Count; s++)
             {
                 var (shape, c) = parts[s];
-                if (!BoxEntry(shape.WorldBoundingBox, o, inv, lambda) || !Accepts(c)) continue;
+                if (!BoxEntry(shape.WorldBoundingBox, o, inv, lambda) || !Accepts(in filter, c)) continue;
                 if (TryShape(shape, in origin, in dir, o, inv, ref lambda, ref normal)) collider = c;
             }
         }
-        _caster = null;
-        return collider is not null;
     }
 
-    private uint AcceptedOwners()
+    private uint AcceptedOwners(in Filter filter)
     {
         uint owners = 0;
         var colliders = _sharedColliders;
         for (int k = 0; k < colliders.Length; k++)
-            if (Accepts(colliders[k])) owners |= 1u << k;
+            if (Accepts(in filter, colliders[k])) owners |= 1u << k;
         return owners;
     }
 
@@ -164,7 +277,7 @@ internal sealed class RayCaster
         long key = (uint)mask | (triggers ? 1L << 32 : 0L);
         for (int i = 0; i < _ownerCount; i++)
             if (_ownerKeys[i] == key) return _ownerSets[i];
-        uint owners = AcceptedOwners();
+        uint owners = AcceptedOwners(new Filter(mask, triggers, null));
         int slot = _ownerCount < OwnerCacheSize ? _ownerCount++ : _ownerNext++ % OwnerCacheSize;
         _ownerKeys[slot] = key;
         _ownerSets[slot] = owners;
@@ -192,7 +305,7 @@ internal sealed class RayCaster
     private static bool Apart(Vector3 min, Vector3 max, Vector3 rayMin, Vector3 rayMax) =>
         Vector3.LessThanAny(max, rayMin) || Vector3.GreaterThanAny(min, rayMax);
 
-    private void CastBoxes(Box[] boxes, int count, in JVector origin, in JVector dir, Vector3 o, Vector3 inv, Vector3 rayMin, Vector3 rayMax,
+    private void CastBoxes(in Filter filter, Box[] boxes, int count, in JVector origin, in JVector dir, Vector3 o, Vector3 inv, Vector3 rayMin, Vector3 rayMax,
         ref float lambda, ref JVector normal, ref Collider? collider)
     {
         for (int i = 0; i < count; i++)
@@ -201,7 +314,7 @@ internal sealed class RayCaster
             if (Apart(box.Min, box.Max, rayMin, rayMax) || !BoxEntry(box.Min, box.Max, o, inv, lambda)) continue;
             var e = box.Entry;
             var c = e.Link.Single!;
-            if (!Accepts(c)) continue;
+            if (!Accepts(in filter, c)) continue;
             if (e.Triangles.Count > 0 && !e.Shared)
             {
                 // Into the body's frame, as Jitter's shape does it, so the triangle test sees the same numbers.
@@ -220,11 +333,11 @@ internal sealed class RayCaster
         }
     }
 
-    private bool Accepts(Collider c)
+    private bool Accepts(in Filter filter, Collider c)
     {
-        if ((_mask & (1 << c.gameObject.layer)) == 0) return false;
-        if (!_triggers && c.isTrigger) return false;
-        return _caster is null || c.Id == 0 || !_world.IgnoresPair(_caster, c);
+        if ((filter.Mask & (1 << c.gameObject.layer)) == 0) return false;
+        if (!filter.Triggers && c.isTrigger) return false;
+        return filter.Caster is null || c.Id == 0 || !_world.IgnoresPair(filter.Caster, c);
     }
 
     /// <summary>Jitter's exact test of one shape behind its world box; a ray that starts inside a shape does not hit it.</summary>

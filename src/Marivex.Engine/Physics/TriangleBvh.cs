@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -361,6 +362,93 @@ internal sealed class TriangleBvh
             else if (hr) stack[sp++] = left + 1;
         }
         return found;
+    }
+
+    /// <summary>
+    /// <see cref="Cast"/> for up to four rays from one origin at once (a driver's sensors): the walk down the
+    /// tree is shared and each node's box is tried against the four rays in one go; ray i holds its own
+    /// <paramref name="lambdas"/>[i] and gets the nearest hit it would get alone (on an exact tie between
+    /// two triangles either may win, as there). A ray with a lambda of zero or less takes no part.
+    /// </summary>
+    public void CastPacket(in JVector origin, ReadOnlySpan<JVector> directions, uint owners, Span<float> lambdas,
+        Span<JVector> normals, Span<int> hitOwners)
+    {
+        int n = directions.Length;
+        if (n > 4) throw new ArgumentException("at most four rays in a packet", nameof(directions));
+        for (int i = 0; i < n; i++) hitOwners[i] = -1;
+        if (_tris.Length == 0 || (_nodes[0].Owners & owners) == 0) return;
+        var o = ShapeUtil.V(origin);
+        Span<float> ix = stackalloc float[4], iy = stackalloc float[4], iz = stackalloc float[4], lam = stackalloc float[4];
+        Span<Vector3> inv = stackalloc Vector3[4];
+        for (int i = 0; i < 4; i++)
+        {
+            if (i < n)
+            {
+                var d = ShapeUtil.V(directions[i]);
+                inv[i] = new Vector3(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
+                lam[i] = lambdas[i] > 0f ? lambdas[i] : -1f;
+            }
+            else { inv[i] = Vector3.One; lam[i] = -1f; }
+            ix[i] = inv[i].X; iy[i] = inv[i].Y; iz[i] = inv[i].Z;
+        }
+        var invX = Vector128.Create(ix[0], ix[1], ix[2], ix[3]);
+        var invY = Vector128.Create(iy[0], iy[1], iy[2], iy[3]);
+        var invZ = Vector128.Create(iz[0], iz[1], iz[2], iz[3]);
+        var lambda = Vector128.Create(lam[0], lam[1], lam[2], lam[3]);
+        ref var nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
+        ref var tris = ref MemoryMarshal.GetArrayDataReference(_tris);
+        Span<int> stack = _depth < 62 ? stackalloc int[64] : new int[_depth + 2];
+        int sp = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            int index = stack[--sp];
+            ref readonly var nd = ref Unsafe.Add(ref nodes, index);
+            if ((nd.Owners & owners) == 0) continue;
+            uint rays = SlabEntry4(in nd, o, invX, invY, invZ, lambda);
+            if (rays == 0) continue;
+            if (nd.Count == 0)
+            {
+                stack[sp++] = nd.Start + 1;
+                stack[sp++] = nd.Start;
+                continue;
+            }
+            bool changed = false;
+            for (int i = 0; i < n; i++)
+            {
+                if ((rays & (1u << i)) == 0) continue;
+                float l = lam[i];
+                var normal = normals[i];
+                int owner = hitOwners[i], shape = -1;
+                if (!TestTriangles(ref tris, in nd, owners, in origin, in directions[i], ref l, ref normal, ref owner, ref shape)) continue;
+                lam[i] = l;
+                normals[i] = normal;
+                hitOwners[i] = owner;
+                changed = true;
+            }
+            if (changed) lambda = Vector128.Create(lam[0], lam[1], lam[2], lam[3]);
+        }
+        for (int i = 0; i < n; i++) if (hitOwners[i] >= 0) lambdas[i] = lam[i];
+    }
+
+    /// <summary>
+    /// <see cref="SlabEntry"/> for four rays from one origin against one box, lane by lane the same
+    /// arithmetic: bit i set when ray i enters the box before its lambda.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint SlabEntry4(in Node nd, Vector3 o, Vector128<float> invX, Vector128<float> invY, Vector128<float> invZ, Vector128<float> lambda)
+    {
+        var x0 = Vector128.Create(nd.Min.X - o.X) * invX;
+        var x1 = Vector128.Create(nd.Max.X - o.X) * invX;
+        var y0 = Vector128.Create(nd.Min.Y - o.Y) * invY;
+        var y1 = Vector128.Create(nd.Max.Y - o.Y) * invY;
+        var z0 = Vector128.Create(nd.Min.Z - o.Z) * invZ;
+        var z1 = Vector128.Create(nd.Max.Z - o.Z) * invZ;
+        var enter = Vector128.MaxNative(Vector128.MaxNative(Vector128.MinNative(x0, x1), Vector128.MinNative(y0, y1)),
+            Vector128.MaxNative(Vector128.MinNative(z0, z1), Vector128<float>.Zero));
+        var exit = Vector128.MinNative(Vector128.MinNative(Vector128.MaxNative(x0, x1), Vector128.MaxNative(y0, y1)),
+            Vector128.MinNative(Vector128.MaxNative(z0, z1), lambda));
+        return Vector128.LessThanOrEqual(enter, exit).ExtractMostSignificantBits();
     }
 
     /// <summary>One leaf behind its box, as the walk down the tree tests it.</summary>

@@ -35,6 +35,64 @@ public class RayQueryTests(ITestOutputHelper output)
         Assert.InRange(hits, rays.Count / 3, rays.Count);
     }
 
+    [Theory]
+    [MemberData(nameof(Circuits.TrackLayoutTests.Levels), MemberType = typeof(Circuits.TrackLayoutTests))]
+    public void A_fan_of_rays_hits_what_each_ray_alone_hits(int level)
+    {
+        var run = new RaceRun(new RaceLevel(level, "Ray Test", TrackCatalog.Levels[level]));
+        run.Seconds(4f);
+        var w = run.Rt.Service<PhysicsWorld>();
+        var def = TrackCatalog.Levels[level];
+        var line = def.Line();
+        var random = new Random(level + 11);
+        var origins = new List<Vector3>();
+        for (int i = 0; i < line.Count; i += 3)
+            origins.Add(line.Points[i] + line.Rights[i] * Jitter(random, def.Profile.RoadHalfWidth) + new Vector3(0f, 0.6f, 0f));
+        // From inside every car too: its own box is left out, the cars around it are not.
+        foreach (var rb in Bodies(run.Rt)) origins.Add(rb.position + new Vector3(0f, 0.5f, 0f));
+        var masks = new[] { GameLayers.SensorMask, Layers.DefaultRaycastLayers, Layers.AllLayers };
+        var dirs = new Vector3[7];
+        var lengths = new float[7];
+        var found = new bool[7];
+        var hits = new RaycastHit[7];
+        int rays = 0, hitCount = 0, ties = 0;
+        for (int k = 0; k < origins.Count; k++)
+        {
+            var o = origins[k];
+            int at = Math.Min(line.Count - 1, k * 3);
+            var fwd = k * 3 < line.Count ? line.Tangents[at] : Vector3.UnitZ;
+            // The drivers' four angles and lengths, a wide one, one straight down, and one that casts nothing.
+            float[] degrees = { 39f, -39f, 13f, -13f, 70f + Jitter(random, 20f), 0f, 5f };
+            for (int r = 0; r < 7; r++)
+            {
+                dirs[r] = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees[r] * MathF.PI / 180f));
+                lengths[r] = r < 2 ? 20f : r < 4 ? 30f : 45f;
+            }
+            dirs[5] = new Vector3(Jitter(random, 0.2f), -1f, Jitter(random, 0.2f));
+            lengths[5] = 3f;
+            lengths[6] = k % 2 == 0 ? 0f : float.PositiveInfinity;
+            int mask = masks[k % masks.Length];
+            var query = k % 4 == 3 ? QueryTriggerInteraction.Collide : QueryTriggerInteraction.Ignore;
+            int n = 4 + k % 4;
+            w.RaycastFan(o, dirs.AsSpan(0, n), lengths.AsSpan(0, n), found, hits, mask, query);
+            for (int r = 0; r < n; r++)
+            {
+                rays++;
+                bool alone = w.Raycast(o, dirs[r], out var single, lengths[r], mask, query);
+                string what = $"ray {r} of {n} from {o} along {dirs[r]} ({lengths[r]} m, mask {mask:X}, {query})";
+                Assert.True(alone == found[r], $"{what}: {(found[r] ? hits[r].collider.name : "nothing")} in the fan, {(alone ? single.collider.name : "nothing")} alone");
+                if (!alone) continue;
+                hitCount++;
+                Assert.True(single.distance == hits[r].distance && single.point == hits[r].point,
+                    $"{what}: {hits[r].collider.name} at {hits[r].distance:R} in the fan, {single.collider.name} at {single.distance:R} alone");
+                if (!ReferenceEquals(single.collider, hits[r].collider) || single.normal != hits[r].normal) ties++;
+            }
+        }
+        output.WriteLine($"{def.Name}: {rays} rays in fans, {hitCount} hits, {ties} ties");
+        Assert.InRange(hitCount, rays / 4, rays);
+        Assert.True(ties * 50 <= hitCount, $"{ties} of {hitCount} hits differ in the shape taken at a tie");
+    }
+
     [Fact]
     public void A_static_collider_that_moves_comes_loose_or_goes_is_followed()
     {

@@ -173,13 +173,11 @@ public class Car_AI : Behaviour
         steerInput_cornerRight = steerInput_cornerLeft = steerInput_centerRight = steerInput_centerLeft = 0f;
         if (rayPosition is not null && raycastLayers.value != 0)
         {
-            var origin = rayPosition.position;
-            var forward = transform.forward;
-            var up = transform.up;
-            if (Sense(origin, forward, up, cornerSensorAngle, cornerSensorLength, out float t)) { cornerRight_Hit = true; steerInput_cornerRight = -0.5f * (1f - t); }
-            if (Sense(origin, forward, up, -cornerSensorAngle, cornerSensorLength, out t)) { cornerLeft_Hit = true; steerInput_cornerLeft = 0.5f * (1f - t); }
-            if (Sense(origin, forward, up, centerSensorAngle, centerSensorLength, out t)) { centerRight_Hit = true; steerInput_centerRight = -(1f - t); }
-            if (Sense(origin, forward, up, -centerSensorAngle, centerSensorLength, out t))
+            CastSensors(rayPosition.position, transform.forward, transform.up);
+            if (Sensed(0, cornerSensorLength, out float t)) { cornerRight_Hit = true; steerInput_cornerRight = -0.5f * (1f - t); }
+            if (Sensed(1, cornerSensorLength, out t)) { cornerLeft_Hit = true; steerInput_cornerLeft = 0.5f * (1f - t); }
+            if (Sensed(2, centerSensorLength, out t)) { centerRight_Hit = true; steerInput_centerRight = -(1f - t); }
+            if (Sensed(3, centerSensorLength, out t))
             {
                 centerLeft_Hit = true;
                 steerInput_centerLeft = 1f - t;
@@ -195,13 +193,34 @@ public class Car_AI : Behaviour
         if (canRespawn) Respawn_Check();
     }
 
-    /// <summary>One ray turned <paramref name="angle"/> degrees right of straight ahead; t is the hit's fraction of its length.</summary>
-    private bool Sense(Vector3 origin, Vector3 forward, Vector3 up, float angle, float length, out float t)
+    // The four rays of a step, cast together from their shared origin: corner right and left, centre right and left.
+    private readonly Vector3[] _sensorDirs = new Vector3[4];
+    private readonly float[] _sensorLengths = new float[4];
+    private readonly bool[] _sensorFound = new bool[4];
+    private readonly RaycastHit[] _sensorHits = new RaycastHit[4];
+
+    private void CastSensors(Vector3 origin, Vector3 forward, Vector3 up)
+    {
+        SensorRay(0, forward, up, cornerSensorAngle, cornerSensorLength);
+        SensorRay(1, forward, up, -cornerSensorAngle, cornerSensorLength);
+        SensorRay(2, forward, up, centerSensorAngle, centerSensorLength);
+        SensorRay(3, forward, up, -centerSensorAngle, centerSensorLength);
+        Physics.RaycastFan(origin, _sensorDirs, _sensorLengths, _sensorFound, _sensorHits, raycastLayers.value, QueryTriggerInteraction.Ignore);
+    }
+
+    /// <summary>Ray i turned <paramref name="angle"/> degrees right of straight ahead; one without length casts nothing.</summary>
+    private void SensorRay(int i, Vector3 forward, Vector3 up, float angle, float length)
+    {
+        _sensorDirs[i] = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, angle * Mathf.Deg2Rad));
+        _sensorLengths[i] = length > 0f ? length : 0f;
+    }
+
+    /// <summary>Whether ray i saw a wall or another car; t is the hit's fraction of its length.</summary>
+    private bool Sensed(int i, float length, out float t)
     {
         t = 1f;
-        if (length <= 0f) return false;
-        var dir = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, angle * Mathf.Deg2Rad));
-        if (!Physics.Raycast(origin, dir, out var hit, length, raycastLayers.value, QueryTriggerInteraction.Ignore)) return false;
+        if (length <= 0f || !_sensorFound[i]) return false;
+        var hit = _sensorHits[i];
         if (hit.collider.isTrigger || hit.collider.transform.root == transform.root) return false;
         t = Math.Clamp(hit.distance / length, 0f, 1f);
         return true;
