@@ -20,7 +20,7 @@ public static class SensorRayBenchmark
         var levels = Enumerable.Range(0, TrackCatalog.Levels.Count).ToArray();
         var only = args.Skip(1).FirstOrDefault(a => a.StartsWith("level="));
         if (only is not null) levels = new[] { int.Parse(only["level=".Length..]) };
-        Console.WriteLine("track              fans  one by one ns/fan  together ns/fan  ratio");
+        Console.WriteLine("track              fans  one by one ns/fan  together ns/fan  ratio   cars  one by one ns/car  together ns/car  ratio");
         foreach (int level in levels) One(level);
     }
 
@@ -66,6 +66,46 @@ public static class SensorRayBenchmark
                     w.RaycastFan(o, dirs, lengths, found, hits, mask, QueryTriggerInteraction.Ignore);
             together = Math.Min(together, sw.Elapsed.TotalMilliseconds * 1e6 / (20.0 * fans.Count));
         }
-        Console.WriteLine($"{def.Name,-18} {fans.Count,5} {single,18:0} {together,16:0} {together / single,6:0.00}");
+        var (cars, wheelsAlone, wheelsTogether) = Wheels(rt, w);
+        Console.WriteLine($"{def.Name,-18} {fans.Count,5} {single,18:0} {together,16:0} {together / single,6:0.00}  {cars,5} {wheelsAlone,18:0} {wheelsTogether,16:0} {wheelsTogether / wheelsAlone,6:0.00}");
+    }
+
+    /// <summary>Every car's four suspension rays from where its wheels hang now, one by one and as one bundle.</summary>
+    private static (int Cars, double Alone, double Together) Wheels(Runtime rt, PhysicsWorld w)
+    {
+        var bodies = new List<Rigidbody>();
+        rt.FindObjectsOfType(bodies);
+        var cars = new List<(Vector3[] Origins, Vector3 Down, float[] Lengths, int[] Masks, Collider?[] Casters, Rigidbody Body)>();
+        foreach (var rb in bodies)
+        {
+            var list = new List<WheelCollider>();
+            rb.gameObject.GetComponentsInChildren(list);
+            var wheels = list.ToArray();
+            if (wheels.Length != 4) continue;
+            var down = -wheels[0].transform.up;
+            cars.Add((wheels.Select(x => x.transform.TransformPoint(x.center)).ToArray(), down,
+                wheels.Select(x => x.suspensionDistance + x.radius).ToArray(),
+                wheels.Select(x => w.GetLayerCollisionMask(x.gameObject.layer)).ToArray(), wheels.Cast<Collider?>().ToArray(), rb));
+        }
+        var found = new bool[4];
+        var hits = new RaycastHit[4];
+        double alone = double.MaxValue, together = double.MaxValue;
+        const int reps = 2000;
+        for (int round = 0; round < 7; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int rep = 0; rep < reps; rep++)
+                foreach (var c in cars)
+                    for (int i = 0; i < 4; i++)
+                        found[i] = w.CastRayIgnoring(c.Origins[i], c.Down, c.Lengths[i], c.Masks[i], c.Body, c.Casters[i], out hits[i]);
+            alone = Math.Min(alone, sw.Elapsed.TotalMilliseconds * 1e6 / (reps * (double)cars.Count));
+            sw.Restart();
+            for (int rep = 0; rep < reps; rep++)
+                foreach (var c in cars)
+                    if (!w.CastRayBundleIgnoring(c.Origins, c.Down, c.Lengths, c.Masks, c.Casters, c.Body, found, hits))
+                        throw new InvalidOperationException("a car's wheels did not make a bundle");
+            together = Math.Min(together, sw.Elapsed.TotalMilliseconds * 1e6 / (reps * (double)cars.Count));
+        }
+        return (cars.Count, alone, together);
     }
 }

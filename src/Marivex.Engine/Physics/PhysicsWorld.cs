@@ -686,6 +686,80 @@ public sealed class PhysicsWorld : ISimulation
         return true;
     }
 
+    /// <summary>
+    /// Up to four rays along one <paramref name="direction"/> from their own origins (a car's wheels), each
+    /// with its own length, layer mask and caster, none hitting triggers: <paramref name="found"/>[i] and
+    /// <paramref name="hits"/>[i] are what <see cref="CastRay"/> gives ray i, the track's grid and the boxes
+    /// they may meet read once. False when the rays do not suit a bundle (then nothing is cast).
+    /// </summary>
+    internal bool CastRayBundle(ReadOnlySpan<Vector3> origins, Vector3 direction, ReadOnlySpan<float> maxDistances, ReadOnlySpan<int> masks,
+        ReadOnlySpan<Collider?> casters, Jitter2.Dynamics.RigidBody? ignoreBody, Span<bool> found, Span<RaycastHit> hits)
+    {
+        int n = origins.Length;
+        if (n > 4 || !IsFinite(direction)) return false;
+        for (int i = 0; i < n; i++)
+            if (!IsFinite(origins[i]) || !(maxDistances[i] > 0f) || !float.IsFinite(maxDistances[i])) return false;
+        float len = direction.Length();
+        if (len < 1e-9f) return false;
+        var dir = direction / len;
+        if (!_inWheelStep) SyncForQuery();
+        Span<JVector> jo = stackalloc JVector[4];
+        var c2 = _bundleCasters;
+        for (int i = 0; i < n; i++)
+        {
+            jo[i] = ShapeUtil.J(origins[i]);
+            var caster = casters[i];
+            c2[i] = caster is not null && caster.Id != 0 && _ignoredPairs.Count > 0 ? caster : null;
+        }
+        var answers = _fanAnswers;
+        bool cast = _rays.CastBundle(_statics, _links, jo[..n], ShapeUtil.J(dir), maxDistances, masks, c2.AsSpan(0, n), ignoreBody, answers.AsSpan(0, n));
+        for (int i = 0; i < n; i++)
+        {
+            c2[i] = null;
+            var a = answers[i];
+            answers[i] = default;
+            found[i] = false;
+            hits[i] = default;
+            if (!cast || a.Collider is null) continue;
+            found[i] = true;
+            hits[i].collider = a.Collider;
+            hits[i].distance = a.Lambda;
+            hits[i].point = origins[i] + dir * a.Lambda;
+            hits[i].normal = ShapeUtil.V(a.Normal);
+        }
+        return cast;
+    }
+
+    /// <summary><see cref="CastRay"/> and <see cref="CastRayBundle"/> leaving out a <see cref="Rigidbody"/>'s own shapes (benches and tests).</summary>
+    internal bool CastRayIgnoring(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, Rigidbody? ignore, Collider? caster, out RaycastHit hit) =>
+        CastRay(origin, direction, maxDistance, layerMask, false, ignore?.Link?.Body, out hit, caster);
+
+    internal bool CastRayBundleIgnoring(ReadOnlySpan<Vector3> origins, Vector3 direction, ReadOnlySpan<float> maxDistances, ReadOnlySpan<int> masks,
+        ReadOnlySpan<Collider?> casters, Rigidbody? ignore, Span<bool> found, Span<RaycastHit> hits) =>
+        CastRayBundle(origins, direction, maxDistances, masks, casters, ignore?.Link?.Body, found, hits);
+
+    /// <summary>Rays as one bundle and one by one, for tests on real scenes (reached by reflection from the content tests): whether they made a bundle, and both answers.</summary>
+    internal (bool Bundled, bool[] Found, RaycastHit[] Hits, bool[] AloneFound, RaycastHit[] AloneHits) CompareBundle(Vector3[] origins, Vector3 direction,
+        float[] lengths, int[] masks, Collider?[] casters, Rigidbody? ignore)
+    {
+        int n = origins.Length;
+        var found = new bool[n]; var hits = new RaycastHit[n];
+        var aloneFound = new bool[n]; var aloneHits = new RaycastHit[n];
+        bool bundled = CastRayBundleIgnoring(origins, direction, lengths, masks, casters, ignore, found, hits);
+        for (int i = 0; i < n; i++) aloneFound[i] = CastRayIgnoring(origins[i], direction, lengths[i], masks[i], ignore, casters[i], out aloneHits[i]);
+        return (bundled, found, hits, aloneFound, aloneHits);
+    }
+
+    private readonly Collider?[] _bundleCasters = new Collider?[4];
+
+    // A car's wheels' suspension rays, cast as one bundle at the start of its wheel step.
+    internal readonly Vector3[] WheelOrigins = new Vector3[4];
+    internal readonly float[] WheelLengths = new float[4];
+    internal readonly int[] WheelMasks = new int[4];
+    internal readonly Collider?[] WheelCasters = new Collider?[4];
+    internal readonly bool[] WheelFound = new bool[4];
+    internal readonly RaycastHit[] WheelHits = new RaycastHit[4];
+
     /// <summary>The same query through Jitter's own tree, which holds every shape: what <see cref="RayCaster"/> must agree with (tests).</summary>
     internal bool CastRayThroughTree(Vector3 origin, Vector3 dir, float max, int layerMask, bool hitTriggers,
         Jitter2.Dynamics.RigidBody? ignoreBody, out RaycastHit hit, Collider? caster = null)

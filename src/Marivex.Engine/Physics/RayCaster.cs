@@ -143,13 +143,7 @@ internal sealed class RayCaster
         }
         int boxes = Near(_boxes, _boxCount, ref _fanBoxes, min, max);
         int triggerBoxes = triggers ? Near(_triggerBoxes, _triggerCount, ref _fanTriggers, min, max) : 0;
-        int linkBoxes = 0;
-        for (int i = 0; i < _linkBoxCount; i++)
-        {
-            if (Apart(_linkBoxes[i].Min, _linkBoxes[i].Max, min, max)) continue;
-            if (linkBoxes == _fanLinks.Length) Array.Resize(ref _fanLinks, _fanLinks.Length * 2);
-            _fanLinks[linkBoxes++] = _linkBoxes[i];
-        }
+        int linkBoxes = NearLinks(min, max);
         Span<JVector> local = stackalloc JVector[4];
         Span<float> lambdas = stackalloc float[4];
         Span<JVector> normals = stackalloc JVector[4];
@@ -186,6 +180,81 @@ internal sealed class RayCaster
                     origin, dirs[first + k], ignoreBody, ref h.Collider, ref h.Normal, ref h.Lambda);
             }
         }
+    }
+
+    /// <summary>
+    /// Up to four short rays along one unit <paramref name="dir"/> from their own <paramref name="origins"/>
+    /// (a car's wheels), ray i with its own length, layer mask and caster, none hitting triggers or
+    /// <paramref name="ignoreBody"/>: as <see cref="Cast"/> would answer each (on an exact tie between two
+    /// triangles either may win, as there), with the track's grid cells and the boxes the rays may meet
+    /// read once. False when the rays do not suit a bundle; then nothing is cast.
+    /// </summary>
+    public bool CastBundle(List<BodyLink> statics, List<BodyLink> links, ReadOnlySpan<JVector> origins, JVector dir, ReadOnlySpan<float> maxes,
+        ReadOnlySpan<int> masks, ReadOnlySpan<Collider?> casters, JBody? ignoreBody, Span<FanHit> hits)
+    {
+        int n = origins.Length;
+        if (n > 4) return false;
+        if (_dirty) Refresh(statics);
+        if (_linkBoxVersion != _world.BodiesVersion || _linkBoxCount != links.Count) TakeLinkBoxes(links);
+        Span<uint> owners = stackalloc uint[4];
+        Span<JVector> local = stackalloc JVector[4];
+        Span<float> lambdas = stackalloc float[4];
+        Span<JVector> normals = stackalloc JVector[4];
+        Span<int> hitOwners = stackalloc int[4];
+        var identity = JQuaternion.Identity;
+        var d = ShapeUtil.V(dir);
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < n; i++)
+        {
+            var filter = new Filter(masks[i], false, casters[i]);
+            owners[i] = _sharedTree is null ? 0u : casters[i] is null ? CachedOwners(masks[i], false) : AcceptedOwners(in filter);
+            // The owners sit at the origin; the turn into their frame still runs, as in Jitter's shape.
+            local[i] = JVector.ConjugatedTransform(origins[i] - JVector.Zero, in identity);
+            lambdas[i] = maxes[i];
+            normals[i] = default;
+            hitOwners[i] = -1;
+            var o = ShapeUtil.V(origins[i]);
+            var end = o + d * maxes[i];
+            min = Vector3.Min(min, Vector3.Min(o, end)); max = Vector3.Max(max, Vector3.Max(o, end));
+        }
+        min -= new Vector3(FanMargin); max += new Vector3(FanMargin);
+        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) return false;
+        if (_sharedTree is { } shared)
+        {
+            var ld = JVector.ConjugatedTransform(in dir, in identity);
+            if (!shared.CastBundle(local[..n], in ld, owners[..n], lambdas, normals, hitOwners)) return false;
+        }
+        int boxes = Near(_boxes, _boxCount, ref _fanBoxes, min, max);
+        int linkBoxes = NearLinks(min, max);
+        for (int i = 0; i < n; i++)
+        {
+            ref var h = ref hits[i];
+            h.Collider = null;
+            h.Normal = default;
+            h.Lambda = maxes[i];
+            if (hitOwners[i] >= 0)
+            {
+                JVector.Transform(in normals[i], in identity, out h.Normal);
+                h.Collider = _sharedColliders[hitOwners[i]];
+                h.Lambda = lambdas[i];
+            }
+            var filter = new Filter(masks[i], false, casters[i]);
+            CastRest(in filter, _fanBoxes, boxes, _fanTriggers, 0, _fanLinks, linkBoxes, origins[i], dir, ignoreBody, ref h.Collider, ref h.Normal, ref h.Lambda);
+        }
+        return true;
+    }
+
+    /// <summary>The moving bodies' boxes that reach into the box from min to max, in their order, into the bundle's list.</summary>
+    private int NearLinks(Vector3 min, Vector3 max)
+    {
+        int n = 0;
+        for (int i = 0; i < _linkBoxCount; i++)
+        {
+            if (Apart(_linkBoxes[i].Min, _linkBoxes[i].Max, min, max)) continue;
+            if (n == _fanLinks.Length) Array.Resize(ref _fanLinks, _fanLinks.Length * 2);
+            _fanLinks[n++] = _linkBoxes[i];
+        }
+        return n;
     }
 
     /// <summary>The boxes of <paramref name="from"/> that reach into the box from min to max, in their order, into <paramref name="into"/>.</summary>
@@ -289,6 +358,7 @@ internal sealed class RayCaster
         _linkBoxVersion = _world.BodiesVersion;
         if (_linkBoxes.Length < links.Count) _linkBoxes = new LinkBox[Math.Max(64, links.Count * 2)];
         _linkBoxCount = links.Count;
+        if (_fanLinks.Length < links.Count) _fanLinks = new LinkBox[_linkBoxes.Length];
         for (int i = 0; i < links.Count; i++)
         {
             var link = links[i];
@@ -387,6 +457,9 @@ internal sealed class RayCaster
 
         if (_sharedColliders.Length != _scratch.Count) _sharedColliders = new Collider[_scratch.Count];
         for (int k = 0; k < _scratch.Count; k++) _sharedColliders[k] = _scratch[k].Link.Single!;
+        // A bundle's lists of boxes never outgrow these, so a ray never allocates.
+        if (_fanBoxes.Length < _boxCount) _fanBoxes = new Box[_boxes.Length];
+        if (_fanTriggers.Length < _triggerCount) _fanTriggers = new Box[_triggerBoxes.Length];
         bool same = _sharedTree is not null && _scratch.Count == _shared.Count;
         for (int k = 0; same && k < _scratch.Count; k++)
             same = ReferenceEquals(_scratch[k], _shared[k]) && _scratch[k].ShapeVersion == _sharedVersions[k];

@@ -432,18 +432,120 @@ internal sealed class TriangleBvh
     }
 
     /// <summary>
+    /// <see cref="Cast"/> for up to four short rays along one <paramref name="direction"/> from their own
+    /// <paramref name="origins"/> (a car's wheels), ray i among the owners <paramref name="owners"/>[i] and
+    /// holding its own <paramref name="lambdas"/>[i]: through the ground-plane grid, the cells the rays cross
+    /// read once and each leaf's box tried against the four rays at once. Each ray gets the nearest hit it
+    /// would get alone (on an exact tie between two triangles either may win, as there). False when the
+    /// rays are not all short enough for the grid; then nothing is cast.
+    /// </summary>
+    public bool CastBundle(ReadOnlySpan<JVector> origins, in JVector direction, ReadOnlySpan<uint> owners, Span<float> lambdas,
+        Span<JVector> normals, Span<int> hitOwners)
+    {
+        int n = origins.Length;
+        if (n > 4 || _cellStart is null) return false;
+        var d = ShapeUtil.V(direction);
+        var inv = new Vector3(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
+        float across = MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Z)) * _gridInvCell;
+        ref var nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
+        ref var tris = ref MemoryMarshal.GetArrayDataReference(_tris);
+        Span<float> ox = stackalloc float[4], oy = stackalloc float[4], oz = stackalloc float[4], lam = stackalloc float[4];
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        // Each ray's own cells, as it would read them alone.
+        Span<int> rx0 = stackalloc int[4], rx1 = stackalloc int[4], rz0 = stackalloc int[4], rz1 = stackalloc int[4];
+        uint active = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            ox[i] = oy[i] = oz[i] = 0f;
+            lam[i] = -1f;
+            if (i >= n) continue;
+            hitOwners[i] = -1;
+            if (!(lambdas[i] * across < 2f)) return false;
+            var o = ShapeUtil.V(origins[i]);
+            ox[i] = o.X; oy[i] = o.Y; oz[i] = o.Z;
+            // The checks a single cast makes before it reads the grid.
+            if (_tris.Length == 0 || (_nodes[0].Owners & owners[i]) == 0 || !BoxEntry(in nodes, o, inv, lambdas[i], out _)) continue;
+            var end = o + d * lambdas[i];
+            CellRange(MathF.Min(o.X, end.X), MathF.Max(o.X, end.X), MathF.Min(o.Z, end.Z), MathF.Max(o.Z, end.Z), out rx0[i], out rx1[i], out rz0[i], out rz1[i]);
+            minX = MathF.Min(minX, MathF.Min(o.X, end.X)); maxX = MathF.Max(maxX, MathF.Max(o.X, end.X));
+            minZ = MathF.Min(minZ, MathF.Min(o.Z, end.Z)); maxZ = MathF.Max(maxZ, MathF.Max(o.Z, end.Z));
+            lam[i] = lambdas[i];
+            active |= 1u << i;
+        }
+        if (active == 0) return true;
+        CellRange(minX, maxX, minZ, maxZ, out int x0, out int x1, out int z0, out int z1);
+        // A single ray reads at most four cells; rays spread wider than a few cells are cast one by one.
+        if ((x1 - x0 + 1) * (z1 - z0 + 1) > 16) return false;
+        var vox = Vector128.Create(ox[0], ox[1], ox[2], ox[3]);
+        var voy = Vector128.Create(oy[0], oy[1], oy[2], oy[3]);
+        var voz = Vector128.Create(oz[0], oz[1], oz[2], oz[3]);
+        var invX = Vector128.Create(inv.X); var invY = Vector128.Create(inv.Y); var invZ = Vector128.Create(inv.Z);
+        var lambda = Vector128.Create(lam[0], lam[1], lam[2], lam[3]);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                // A cell's leaves go to the rays that cross it, each ray reading the leaves it would read alone.
+                uint lanes = 0;
+                for (int i = 0; i < n; i++)
+                    if ((active & (1u << i)) != 0 && x >= rx0[i] && x <= rx1[i] && z >= rz0[i] && z <= rz1[i]) lanes |= 1u << i;
+                if (lanes == 0) continue;
+                int c = z * _gridW + x;
+                for (int k = _cellStart[c]; k < _cellStart[c + 1]; k++)
+                    BundleLeaf(ref nodes, ref tris, _cellLeaves[k], lanes, origins, in direction, owners, vox, voy, voz, invX, invY, invZ, ref lambda, lam, normals, hitOwners);
+            }
+        var wide = _wideLeaves;
+        for (int k = 0; k < wide.Length; k++)
+            BundleLeaf(ref nodes, ref tris, wide[k], active, origins, in direction, owners, vox, voy, voz, invX, invY, invZ, ref lambda, lam, normals, hitOwners);
+        for (int i = 0; i < n; i++) if (hitOwners[i] >= 0) lambdas[i] = lam[i];
+        return true;
+    }
+
+    /// <summary>One leaf for those of the rays in <paramref name="lanes"/> that enter its box within their lambdas (lanes of <paramref name="lambda"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void BundleLeaf(ref Node nodes, ref Tri tris, int leaf, uint lanes, ReadOnlySpan<JVector> origins, in JVector direction, ReadOnlySpan<uint> owners,
+        Vector128<float> ox, Vector128<float> oy, Vector128<float> oz, Vector128<float> invX, Vector128<float> invY, Vector128<float> invZ,
+        ref Vector128<float> lambda, Span<float> lam, Span<JVector> normals, Span<int> hitOwners)
+    {
+        ref readonly var nd = ref Unsafe.Add(ref nodes, leaf);
+        uint rays = SlabEntry4(Vector128.Create(nd.Min.X) - ox, Vector128.Create(nd.Max.X) - ox, Vector128.Create(nd.Min.Y) - oy,
+            Vector128.Create(nd.Max.Y) - oy, Vector128.Create(nd.Min.Z) - oz, Vector128.Create(nd.Max.Z) - oz, invX, invY, invZ, lambda) & lanes;
+        if (rays == 0) return;
+        bool changed = false;
+        for (int i = 0; i < origins.Length; i++)
+        {
+            if ((rays & (1u << i)) == 0 || (nd.Owners & owners[i]) == 0) continue;
+            float l = lam[i];
+            var normal = normals[i];
+            int owner = hitOwners[i], shape = -1;
+            if (!TestTriangles(ref tris, in nd, owners[i], in origins[i], in direction, ref l, ref normal, ref owner, ref shape)) continue;
+            lam[i] = l;
+            normals[i] = normal;
+            hitOwners[i] = owner;
+            changed = true;
+        }
+        if (changed) lambda = Vector128.Create(lam[0], lam[1], lam[2], lam[3]);
+    }
+
+    /// <summary>
     /// <see cref="SlabEntry"/> for four rays from one origin against one box, lane by lane the same
     /// arithmetic: bit i set when ray i enters the box before its lambda.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint SlabEntry4(in Node nd, Vector3 o, Vector128<float> invX, Vector128<float> invY, Vector128<float> invZ, Vector128<float> lambda)
+    private static uint SlabEntry4(in Node nd, Vector3 o, Vector128<float> invX, Vector128<float> invY, Vector128<float> invZ, Vector128<float> lambda) =>
+        SlabEntry4(Vector128.Create(nd.Min.X - o.X), Vector128.Create(nd.Max.X - o.X), Vector128.Create(nd.Min.Y - o.Y),
+            Vector128.Create(nd.Max.Y - o.Y), Vector128.Create(nd.Min.Z - o.Z), Vector128.Create(nd.Max.Z - o.Z), invX, invY, invZ, lambda);
+
+    /// <summary>The slab test of four rays given each box face's offset from each ray's origin (min − o, max − o per axis).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint SlabEntry4(Vector128<float> minX, Vector128<float> maxX, Vector128<float> minY, Vector128<float> maxY,
+        Vector128<float> minZ, Vector128<float> maxZ, Vector128<float> invX, Vector128<float> invY, Vector128<float> invZ, Vector128<float> lambda)
     {
-        var x0 = Vector128.Create(nd.Min.X - o.X) * invX;
-        var x1 = Vector128.Create(nd.Max.X - o.X) * invX;
-        var y0 = Vector128.Create(nd.Min.Y - o.Y) * invY;
-        var y1 = Vector128.Create(nd.Max.Y - o.Y) * invY;
-        var z0 = Vector128.Create(nd.Min.Z - o.Z) * invZ;
-        var z1 = Vector128.Create(nd.Max.Z - o.Z) * invZ;
+        var x0 = minX * invX;
+        var x1 = maxX * invX;
+        var y0 = minY * invY;
+        var y1 = maxY * invY;
+        var z0 = minZ * invZ;
+        var z1 = maxZ * invZ;
         var enter = Vector128.MaxNative(Vector128.MaxNative(Vector128.MinNative(x0, x1), Vector128.MinNative(y0, y1)),
             Vector128.MaxNative(Vector128.MinNative(z0, z1), Vector128<float>.Zero));
         var exit = Vector128.MinNative(Vector128.MinNative(Vector128.MaxNative(x0, x1), Vector128.MaxNative(y0, y1)),

@@ -63,6 +63,10 @@ public sealed class WheelCollider : Collider
     private float _load, _peakX, _peakY, _capX, _capY, _gammaX, _gammaY, _targetX, _targetY;
     private float _lambdaX, _lambdaY, _lambdaBrake, _invMassX, _invMassBodyX, _invMassY, _inertia;
     private BodyLink? _ground;
+    // The suspension ray cast ahead for the step numbered _castStep (-1: none).
+    private int _castStep = -1;
+    private bool _castGrounded;
+    private RaycastHit _castHit;
 
     internal override bool HasShape => false;
 
@@ -115,10 +119,46 @@ public sealed class WheelCollider : Collider
         int n = active.Count;
         if (n == 0) return;
         var g = world.gravity;
+        CastAhead(world, link, active);
         for (int i = 0; i < n; i++) active[i].Prepare(world, link, dt, n, g);
         for (int pass = 0; pass < SolverPasses; pass++)
             for (int i = 0; i < n; i++) active[i].SolvePass(link, dt);
         for (int i = 0; i < n; i++) active[i].Finish(link, dt);
+    }
+
+    /// <summary>
+    /// The suspension rays of a body's wheels, cast together before any wheel pushes the body: nothing a ray
+    /// can meet moves during the wheel phase, so each wheel then finds the very hit it would cast for
+    /// itself. Wheels whose rays do not share a direction (or more than four) cast their own in Prepare.
+    /// </summary>
+    private static void CastAhead(PhysicsWorld world, BodyLink link, List<WheelCollider> active)
+    {
+        int n = active.Count;
+        if (n < 2 || n > 4) return;
+        var origins = world.WheelOrigins;
+        Vector3 down = default;
+        for (int i = 0; i < n; i++)
+        {
+            var w = active[i];
+            w.SuspensionRay(link, out origins[i], out var up);
+            if (i == 0) down = -up;
+            else if (-up != down) return;
+            world.WheelLengths[i] = w._suspensionDistance + w._radius;
+            world.WheelMasks[i] = world.GetLayerCollisionMask(w.gameObject.layer);
+            world.WheelCasters[i] = w;
+        }
+        bool cast = world.CastRayBundle(origins.AsSpan(0, n), down, world.WheelLengths.AsSpan(0, n), world.WheelMasks.AsSpan(0, n),
+            world.WheelCasters.AsSpan(0, n), link.Body, world.WheelFound, world.WheelHits);
+        for (int i = 0; i < n; i++)
+        {
+            world.WheelCasters[i] = null;
+            if (!cast) continue;
+            var w = active[i];
+            w._castStep = world.StepIndex;
+            w._castGrounded = world.WheelFound[i];
+            w._castHit = world.WheelHits[i];
+            world.WheelHits[i] = default;
+        }
     }
 
     private void Prepare(PhysicsWorld world, BodyLink link, float dt, int wheelCount, Vector3 gravity)
@@ -138,14 +178,19 @@ public sealed class WheelCollider : Collider
         _omega += SafeTorque(motorTorque) * dt / _inertia;
         _omega /= 1f + MathF.Max(0f, wheelDampingRate) * dt / _inertia;
 
-        var bodyRot = link.Rotation;
-        var wheelRot = bodyRot * RelRotation;
-        var up = Vector3.Transform(Vector3.UnitY, wheelRot);
-        var attach = link.ToWorld(RelPosition + Vector3.Transform(center * Scale, RelRotation));
-
-        int mask = world.GetLayerCollisionMask(gameObject.layer);
+        var wheelRot = SuspensionRay(link, out var attach, out var up);
+        RaycastHit hit;
+        bool grounded;
+        if (_castStep == world.StepIndex)
+        {
+            _castStep = -1;
+            grounded = _castGrounded;
+            hit = _castHit;
+            _castHit = default;
+        }
         // A wheel told to ignore a collider rolls through it as its body does.
-        if (!world.CastRay(attach, -up, d + R, mask, false, body, out var hit, this))
+        else grounded = world.CastRay(attach, -up, d + R, world.GetLayerCollisionMask(gameObject.layer), false, body, out hit, this);
+        if (!grounded)
         {
             isGrounded = false;
             _extension = d;
@@ -225,6 +270,15 @@ public sealed class WheelCollider : Collider
         _targetY = -Vector3.Dot(gStep, _side);
 
         FillHit(hit, normal, _fwd, _side, forwardSlip, sidewaysSlip);
+    }
+
+    /// <summary>The wheel's turn in the world and the top and axis of its suspension ray.</summary>
+    private Quaternion SuspensionRay(BodyLink link, out Vector3 attach, out Vector3 up)
+    {
+        var wheelRot = link.Rotation * RelRotation;
+        up = Vector3.Transform(Vector3.UnitY, wheelRot);
+        attach = link.ToWorld(RelPosition + Vector3.Transform(center * Scale, RelRotation));
+        return wheelRot;
     }
 
     private void SolvePass(BodyLink link, float dt)

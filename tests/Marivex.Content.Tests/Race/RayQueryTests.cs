@@ -93,6 +93,58 @@ public class RayQueryTests(ITestOutputHelper output)
         Assert.True(ties * 50 <= hitCount, $"{ties} of {hitCount} hits differ in the shape taken at a tie");
     }
 
+    private static readonly System.Reflection.MethodInfo CompareBundle =
+        typeof(PhysicsWorld).GetMethod("CompareBundle", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+
+    [Theory]
+    [MemberData(nameof(Circuits.TrackLayoutTests.Levels), MemberType = typeof(Circuits.TrackLayoutTests))]
+    public void A_cars_wheel_rays_cast_together_hit_what_each_hits_alone(int level)
+    {
+        var run = new RaceRun(new RaceLevel(level, "Ray Test", TrackCatalog.Levels[level]));
+        run.Seconds(4f);
+        var w = run.Rt.Service<PhysicsWorld>();
+        var def = TrackCatalog.Levels[level];
+        var line = def.Line();
+        var random = new Random(level + 23);
+        var car = Bodies(run.Rt).First(b => b.name.Length > 0);
+        var wheels = new List<WheelCollider>();
+        car.gameObject.GetComponentsInChildren(wheels);
+        Assert.Equal(4, wheels.Count);
+        var casters = wheels.Cast<Collider?>().ToArray();
+        int wheelMask = w.GetLayerCollisionMask(GameLayers.Car);
+        int rays = 0, hitCount = 0, bundles = 0, ties = 0;
+        for (int i = 0; i < line.Count; i += 2)
+        {
+            // A car's four wheel tops anywhere across the road and run-off, turned any way, the ray tilted a little.
+            var at = line.Points[i] + line.Rights[i] * Jitter(random, def.Profile.WallOffset) + new Vector3(0f, 0.9f + Jitter(random, 0.4f), 0f);
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Jitter(random, MathF.PI));
+            var side = Vector3.Transform(Vector3.UnitX, turn) * 0.8f; var ahead = Vector3.Transform(Vector3.UnitZ, turn) * 1.3f;
+            var origins = new[] { at + side + ahead, at - side + ahead, at + side - ahead, at - side - ahead };
+            var down = Vector3.Normalize(new Vector3(Jitter(random, 0.15f), -1f, Jitter(random, 0.15f)));
+            var lengths = new[] { 0.8f, 0.8f, 0.8f + Jitter(random, 0.5f) + 0.5f, 0.8f };
+            var masks = Enumerable.Repeat(i % 5 == 0 ? Layers.AllLayers : wheelMask, 4).ToArray();
+            var (bundled, found, hits, aloneFound, aloneHits) = ((bool, bool[], RaycastHit[], bool[], RaycastHit[]))CompareBundle.Invoke(w,
+                new object?[] { origins, down, lengths, masks, casters, i % 3 == 0 ? car : null })!;
+            if (!bundled) continue;
+            bundles++;
+            for (int r = 0; r < 4; r++)
+            {
+                rays++;
+                string what = $"wheel ray {r} from {origins[r]} along {down} ({lengths[r]} m)";
+                Assert.True(found[r] == aloneFound[r], $"{what}: {(found[r] ? hits[r].collider.name : "nothing")} together, {(aloneFound[r] ? aloneHits[r].collider.name : "nothing")} alone");
+                if (!found[r]) continue;
+                hitCount++;
+                Assert.True(hits[r].distance == aloneHits[r].distance && hits[r].point == aloneHits[r].point,
+                    $"{what}: {hits[r].collider.name} at {hits[r].distance:R} together, {aloneHits[r].collider.name} at {aloneHits[r].distance:R} alone");
+                if (!ReferenceEquals(hits[r].collider, aloneHits[r].collider) || hits[r].normal != aloneHits[r].normal) ties++;
+            }
+        }
+        output.WriteLine($"{def.Name}: {bundles} bundles, {rays} rays, {hitCount} hits, {ties} ties");
+        Assert.True(bundles * 10 >= line.Count / 2 * 9, $"only {bundles} of {line.Count / 2} wheel sets made a bundle");
+        Assert.InRange(hitCount, rays / 4, rays);
+        Assert.True(ties * 50 <= hitCount, $"{ties} of {hitCount} hits differ in the shape taken at a tie");
+    }
+
     [Fact]
     public void A_static_collider_that_moves_comes_loose_or_goes_is_followed()
     {
