@@ -86,6 +86,15 @@ internal sealed class RenderRig : IDisposable
         return (float)(sum / (_pixels.Length / 4 * 3) / 255.0);
     }
 
+    /// <summary>The largest channel difference against another frame of the same size, in steps of 0..255.</summary>
+    public int MaxDifference(RenderRig other)
+    {
+        int max = 0;
+        for (int i = 0; i < _pixels!.Length; i += 4)
+            for (int c = 0; c < 3; c++) max = Math.Max(max, Math.Abs(_pixels[i + c] - other._pixels![i + c]));
+        return max;
+    }
+
     public static GameObject Solid(Runtime rt, string name, Mesh mesh, Vector3 position, Material material)
     {
         var go = rt.CreateObject(name);

@@ -333,4 +333,47 @@ public sealed class MeshSectionTests
         Assert.True(red > 0.003f, $"the lamp lights the strip: {red}");
         Assert.True(whole.MeanDifference(sectioned) < 0.002f, $"difference {whole.MeanDifference(sectioned)}");
     });
+
+    [Theory]
+    // smoothness, strongest specular, brightest sky or ambient, sun: is the reflection below one screen step?
+    [InlineData(0f, 1f, 4f, 4f, true)]       // no smoothness, no reflection at all
+    [InlineData(0.05f, 0.2f, 0.9f, 1.2f, true)]  // grass under a bright day sky
+    [InlineData(0.02f, 0.2f, 1f, 2f, true)]
+    [InlineData(0.05f, 0.2f, 2f, 1f, false)] // the same grass under a sky twice as bright shows it
+    [InlineData(0.1f, 0.2f, 0.9f, 1.2f, false)]
+    [InlineData(0.05f, 1f, 0.9f, 1.2f, false)] // a strong specular colour reflects even when rough
+    [InlineData(0.25f, 0.2f, 0.9f, 1.2f, false)]
+    public void OnlyReflectionsBelowAScreenStepAreLeftOut(float smoothness, float specular, float environment, float sun, bool invisible) =>
+        Assert.Equal(invisible, GlSceneRenderer.ReflectionInvisible(smoothness, specular, environment, sun));
+
+    [Fact]
+    public void RoughGroundWithoutItsReflectionLooksTheSameToTheStep() => _gl.Run(() =>
+    {
+        // Grass-like ground seen at a grazing angle under the day sky and a low sun, where the
+        // reflection weighs the most: leaving it out changes no pixel by more than one step.
+        RenderRig Draw(bool skip, float smoothness)
+        {
+            var rig = new RenderRig(rt =>
+            {
+                var sun = RenderRig.Sun(rt, new Vector3(20f, 30f, 0f));
+                sun.intensity = 1.2f;
+                var m = new Material { color = new Color(0.3f, 0.5f, 0.2f) };
+                m.SetFloat("_Glossiness", smoothness);
+                RenderRig.Solid(rt, "Ground", Primitives.Plane(400f, 8), new Vector3(0f, -1.5f, 150f), m);
+            });
+            rig.Camera.clearFlags = CameraClearFlags.Skybox;
+            rig.Camera.farClipPlane = 600f;
+            rig.Window.Renderer.antiAliasing = 0;
+            rig.Frames(1);
+            rig.Window.Renderer.Scene!.SkipInvisibleReflections = skip;
+            return rig.Frames();
+        }
+        using (var with = Draw(skip: false, 0.05f))
+        using (var without = Draw(skip: true, 0.05f))
+            Assert.True(with.MaxDifference(without) <= 1, $"largest difference {with.MaxDifference(without)} steps");
+        // Glossier ground keeps its reflection.
+        using (var with = Draw(skip: false, 0.3f))
+        using (var without = Draw(skip: true, 0.3f))
+            Assert.Equal(0, with.MaxDifference(without));
+    });
 }

@@ -13,6 +13,7 @@ internal sealed unsafe partial class GlSceneRenderer
         _opaqueCount = 0;
         _transparentCount = 0;
         _needsEmission = false;
+        MeasureEnvironment();
         int mask = cam.cullingMask;
         for (int i = 0; i < _renderers.Count; i++)
         {
@@ -48,9 +49,12 @@ internal sealed unsafe partial class GlSceneRenderer
                 bool gbuffer = deferred && !transparent;
                 var prog = ProgramFor(mat.shaderName, gbuffer, cutout);
                 if (prog is null) continue;
-                // Lit in forward: surfaces no local light reaches take the variant without the lights' loop.
+                // Lit in forward: surfaces no local light reaches take the variant without the lights' loop,
+                // and a material too rough to mirror anything visibly, the one without the reflection.
                 bool lit = !gbuffer && prog.LightCount >= 0;
-                var dark = lit ? ProgramFor(mat.shaderName, deferred: false, cutout, noLocalLights: true) ?? prog : prog;
+                bool rough = lit && ReflectionInvisible(mat);
+                if (rough) prog = ProgramFor(mat.shaderName, deferred: false, cutout, noReflection: true) ?? prog;
+                var dark = lit ? ProgramFor(mat.shaderName, deferred: false, cutout, noLocalLights: true, noReflection: rough) ?? prog : prog;
                 var item = new DrawItem
                 {
                     Renderer = r, Mesh = g, Material = mat, Program = prog,
@@ -77,6 +81,62 @@ internal sealed unsafe partial class GlSceneRenderer
     }
 
     private const string CutoffProperty = "_Cutoff";
+
+    /// <summary>
+    /// Below this (one step of the 8-bit screen) a material's environment reflection changes a pixel
+    /// by one step at most, where it tips the rounding of the final copy.
+    /// </summary>
+    private const float InvisibleReflection = 1f / 255f;
+
+    /// <summary>The brightest the environment a surface mirrors can be this frame (sky, ambient, the sun's glint at full gloss).</summary>
+    private float _brightestEnvironment;
+
+    /// <summary>
+    /// A material whose environment reflection stays under <see cref="InvisibleReflection"/> at every
+    /// angle this frame (off with <see cref="SkipInvisibleReflections"/> false). Grass and other rough
+    /// ground land here and skip the reflection's two pow and its sky lookups on every pixel.
+    /// </summary>
+    private bool ReflectionInvisible(Material m)
+    {
+        if (!SkipInvisibleReflections) return false;
+        float s = m.HasFloat(GlossinessProperty) ? m.GetFloat(GlossinessProperty) : 0.5f;
+        var spec = m.HasColor(SpecColorProperty) ? m.GetColor(SpecColorProperty) : new Color(0.2f, 0.2f, 0.2f);
+        return ReflectionInvisible(s, MathF.Max(spec.r, MathF.Max(spec.g, spec.b)) * _specularScale, _brightestEnvironment, MaxOf(_sunColor));
+    }
+
+    /// <summary>
+    /// The lit shading's Fresnel weight is at most smoothness x max(smoothness, specular / 4) (at a
+    /// grazing view), and what it weights at most the brightest sky or ambient light plus the sun's
+    /// glint, which grows with smoothness squared: below one step of the screen, the reflection
+    /// can only tip a rounding.
+    /// </summary>
+    internal static bool ReflectionInvisible(float smoothness, float specular, float brightestEnvironment, float sun)
+    {
+        if (smoothness <= 0f) return true;
+        float env = brightestEnvironment + sun * smoothness * smoothness;
+        return smoothness * MathF.Max(smoothness, 0.25f * specular) * env < InvisibleReflection;
+    }
+
+    private const string GlossinessProperty = "_Glossiness";
+    private const string SpecColorProperty = "_SpecColor";
+    /// <summary>What the scenery shaders scale specular colours by ("ImposterExposure", at least 1 for the bound).</summary>
+    private float _specularScale = 1f;
+
+    private static float MaxOf(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
+
+    /// <summary>Sets <see cref="_brightestEnvironment"/> and <see cref="_specularScale"/> from this frame's settings.</summary>
+    private void MeasureEnvironment()
+    {
+        var s = _settings;
+        float ai = s.ambientIntensity;
+        float ambient = s.ambientMode == AmbientMode.Flat
+            ? MaxOf(ToVec(s.ambientLight)) * ai
+            : MathF.Max(MaxOf(ToVec(s.ambientSkyColor)), MathF.Max(MaxOf(ToVec(s.ambientEquatorColor)), MaxOf(ToVec(s.ambientGroundColor)))) * ai;
+        float sky = MathF.Max(MaxOf(ToVec(s.skyTopColor)), MathF.Max(MaxOf(ToVec(s.skyHorizonColor)), MaxOf(ToVec(s.skyGroundColor))));
+        _brightestEnvironment = MathF.Max(MathF.Max(ambient, 0f), MathF.Max(sky, 0f));
+        _specularScale = 1f;
+        if (_globals is not null && _globals.TryGetFloat("ImposterExposure", out float e)) _specularScale = MathF.Max(1f, e);
+    }
 
     private void AddItem(in DrawItem item, bool transparent)
     {

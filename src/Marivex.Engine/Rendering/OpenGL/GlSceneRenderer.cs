@@ -75,7 +75,7 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     public readonly GpuMeshCache Meshes;
     public readonly GpuTextureCache Textures;
 
-    private readonly Dictionary<(string Name, bool Deferred, bool Cutout, bool NoLocalLights), GlProgram?> _programs = new();
+    private readonly Dictionary<(string Name, bool Deferred, bool Cutout, bool NoLocalLights, bool NoReflection), GlProgram?> _programs = new();
     /// <summary>Programs that may write emission whatever the material says (unlit and custom shaders).</summary>
     private readonly HashSet<GlProgram> _emissivePrograms = new();
     /// <summary>Something in this camera's deferred opaque list writes emission.</summary>
@@ -143,6 +143,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     /// blocks of pixels before their shading.
     /// </summary>
     public bool SoftwareShading;
+    /// <summary>Lit forward surfaces too rough to mirror anything visibly draw without the environment reflection (on by default).</summary>
+    public bool SkipInvisibleReflections = true;
     public RenderStats Stats { get; } = new();
     /// <summary>Marks the end of each pass when profiling (shared with the window renderer, which times the rest of the frame).</summary>
     public PassClock Clock = new();
@@ -528,22 +530,26 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     /// a shader that may discard loses the early depth test on some devices (every hidden fragment
     /// is shaded on a software rasteriser), so only materials that cut out get it.
     /// </remarks>
-    private GlProgram? ProgramFor(string shaderName, bool deferred, bool cutout = false, bool noLocalLights = false)
+    /// <remarks>
+    /// <paramref name="noReflection"/> builds the lit forward variant without the environment
+    /// reflection, for materials whose reflection cannot show (see <c>ReflectionInvisible</c>).
+    /// </remarks>
+    private GlProgram? ProgramFor(string shaderName, bool deferred, bool cutout = false, bool noLocalLights = false, bool noReflection = false)
     {
-        if (_programs.TryGetValue((shaderName, deferred, cutout, noLocalLights), out var p)) return p;
+        if (_programs.TryGetValue((shaderName, deferred, cutout, noLocalLights, noReflection), out var p)) return p;
         var lib = ShaderLibrary.Of(_rt);
         GlProgram? made = null;
         if (!lib.TryResolve(shaderName, out var variant))
         {
             ReportOnce("shader:" + shaderName, $"No shader named '{shaderName}'; drawing with Standard.");
-            made = shaderName == "Standard" ? null : ProgramFor("Standard", deferred, cutout, noLocalLights);
+            made = shaderName == "Standard" ? null : ProgramFor("Standard", deferred, cutout, noLocalLights, noReflection);
         }
         else
         {
             try
             {
                 string defines = (variant.Defines + (deferred ? " DEFERRED" : "") + (cutout ? " ALPHA_CUTOUT" : "")
-                    + (noLocalLights ? " NO_LOCAL_LIGHTS" : "")).Trim();
+                    + (noLocalLights ? " NO_LOCAL_LIGHTS" : "") + (noReflection ? " NO_ENV_REFLECTION" : "")).Trim();
                 made = GlProgram.Compile(_gl, _rt.Log, shaderName, lib.Expand(variant.File), defines);
                 if (made is null) throw new InvalidOperationException("it does not build (see the log)");
                 // Only the lit standard surface is known to leave the emission target black.
@@ -552,10 +558,10 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
             catch (Exception ex)
             {
                 ReportOnce("shader:" + shaderName + deferred, $"Shader '{shaderName}' failed: {ex.Message}");
-                made = shaderName == "Standard" ? null : ProgramFor("Standard", deferred, cutout, noLocalLights);
+                made = shaderName == "Standard" ? null : ProgramFor("Standard", deferred, cutout, noLocalLights, noReflection);
             }
         }
-        _programs[(shaderName, deferred, cutout, noLocalLights)] = made;
+        _programs[(shaderName, deferred, cutout, noLocalLights, noReflection)] = made;
         return made;
     }
 

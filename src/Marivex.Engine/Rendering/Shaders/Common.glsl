@@ -1,6 +1,7 @@
 // Values every lit surface shares for one camera: the eye, the sun, ambient, fog, sky, local lights.
 // NO_LOCAL_LIGHTS leaves the local lights' loop out, for surfaces no local light reaches: on a
-// software rasteriser even a loop that runs no time costs every pixel.
+// software rasteriser even a loop that runs no time costs every pixel. NO_ENV_REFLECTION leaves the
+// environment reflection out, for materials too rough for it to change a pixel of the 8-bit screen.
 #ifndef MAX_LIGHTS
 #define MAX_LIGHTS 8
 #endif
@@ -102,7 +103,11 @@ vec3 environmentReflection(vec3 spec, float smoothness, float occlusion, vec3 n,
 vec3 shadeSurface(vec3 albedo, float occlusion, vec3 spec, float smoothness, vec3 n, vec3 p)
 {
     vec3 v = normalize(u_CameraPos - p);
+#ifdef NO_ENV_REFLECTION
+    vec3 c = ambientLight(n) * albedo * occlusion;
+#else
     vec3 c = ambientLight(n) * albedo * occlusion + environmentReflection(spec, smoothness, occlusion, n, v);
+#endif
     float power = specularPower(smoothness);
     c += lightSurface(albedo, spec, power, n, v, u_SunDir, u_SunColor);
 #ifndef NO_LOCAL_LIGHTS
