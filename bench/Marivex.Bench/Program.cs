@@ -2,6 +2,7 @@ using BenchmarkDotNet.Running;
 
 // The renderer needs a real window, so it runs on its own stopwatch: `xvfb-run -a dotnet run -c Release --project bench/Marivex.Bench -- render`.
 if (args.Length > 0 && args[0] == "race-alloc") { Marivex.Bench.Race.RaceAllocationScan.Run(args); return; }
+if (args.Length > 0 && args[0] == "race-ways") { Marivex.Bench.Race.RayWaysBenchmark.Run(args); return; }
 if (args.Length > 0 && args[0] == "race-rays") { Marivex.Bench.Race.SensorRayBenchmark.Run(args); return; }
 if (args.Length > 0 && args[0] == "race") { Marivex.Bench.Race.WholeRaceBenchmark.Run(args); return; }
 if (args.Length > 0 && args[0] == "testtrack") { Marivex.Bench.Rendering.TestTrackFrameBenchmark.Run(args); return; }

@@ -134,6 +134,22 @@ internal static class PairShortcuts
         return lo > half + ClearGap || hi < -half - ClearGap;
     }
 
+    /// <summary>Inside a box by less than this, a point is left to Jitter's own test.</summary>
+    private const float InsideMargin = 0.01f;
+
+    /// <summary>
+    /// True when <paramref name="point"/> lies inside a box shape by more than a centimetre on every side. A
+    /// ray from there meets the box at distance zero with no normal in Jitter's test, which a ray cast does
+    /// not count as a hit (a computer driver's sensors start inside its own car).
+    /// </summary>
+    public static bool WellInside(BoxEntry[] boxes, RigidBodyShape shape, Vector3 point)
+    {
+        if (!Box(boxes, shape, out var center, out var ax, out var ay, out var az, out var half)) return false;
+        var d = point - center;
+        return MathF.Abs(Vector3.Dot(d, ax)) < half.X - InsideMargin && MathF.Abs(Vector3.Dot(d, ay)) < half.Y - InsideMargin
+               && MathF.Abs(Vector3.Dot(d, az)) < half.Z - InsideMargin;
+    }
+
     /// <summary>One shape's box as <see cref="Box"/> last worked it out, with the body pose it was worked out for.</summary>
     internal struct BoxEntry
     {

@@ -595,6 +595,9 @@ public sealed class PhysicsWorld : ISimulation
         int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Raycast(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
 
+    /// <summary>Off, fans and bundles are cast ray by ray (the same answers): for benches that weigh the two ways in one process.</summary>
+    internal static bool CastRaysTogether = true;
+
     /// <summary>The most rays <see cref="RaycastFan"/> casts together; more are cast one by one.</summary>
     public const int MaxFanRays = 8;
     private readonly RayCaster.FanHit[] _fanAnswers = new RayCaster.FanHit[MaxFanRays];
@@ -613,7 +616,7 @@ public sealed class PhysicsWorld : ISimulation
             throw new ArgumentException("RaycastFan needs a length, a flag and a hit for every direction.");
         bool triggers = queryTriggerInteraction == QueryTriggerInteraction.Collide
                         || (queryTriggerInteraction == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
-        if (n > MaxFanRays || !IsFinite(origin))
+        if (n > MaxFanRays || !IsFinite(origin) || !CastRaysTogether)
         {
             for (int i = 0; i < n; i++) found[i] = CastRay(origin, directions[i], maxDistances[i], layerMask, triggers, null, out hits[i]);
             return;
@@ -696,7 +699,7 @@ public sealed class PhysicsWorld : ISimulation
         ReadOnlySpan<Collider?> casters, Jitter2.Dynamics.RigidBody? ignoreBody, Span<bool> found, Span<RaycastHit> hits)
     {
         int n = origins.Length;
-        if (n > 4 || !IsFinite(direction)) return false;
+        if (n > 4 || !IsFinite(direction) || !CastRaysTogether) return false;
         for (int i = 0; i < n; i++)
             if (!IsFinite(origins[i]) || !(maxDistances[i] > 0f) || !float.IsFinite(maxDistances[i])) return false;
         float len = direction.Length();

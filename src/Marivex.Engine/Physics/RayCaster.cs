@@ -325,6 +325,7 @@ internal sealed class RayCaster
             {
                 var (shape, c) = parts[s];
                 if (!BoxEntry(shape.WorldBoundingBox, o, inv, lambda) || !Accepts(in filter, c)) continue;
+                if (StartsInside(shape, o)) continue;
                 if (TryShape(shape, in origin, in dir, o, inv, ref lambda, ref normal)) collider = c;
             }
         }
@@ -409,6 +410,16 @@ internal sealed class RayCaster
         if (!filter.Triggers && c.isTrigger) return false;
         return filter.Caster is null || c.Id == 0 || !_world.IgnoresPair(filter.Caster, c);
     }
+
+    /// <summary>A ray from well inside a box never hits it (see <see cref="PairShortcuts.WellInside"/>): no need for Jitter's iterative test.</summary>
+    private bool StartsInside(RigidBodyShape shape, Vector3 o)
+    {
+        var box = shape.WorldBoundingBox;
+        if (o.X <= box.Min.X || o.Y <= box.Min.Y || o.Z <= box.Min.Z || o.X >= box.Max.X || o.Y >= box.Max.Y || o.Z >= box.Max.Z) return false;
+        return PairShortcuts.WellInside(_shapeBoxes, shape, o);
+    }
+
+    private readonly PairShortcuts.BoxEntry[] _shapeBoxes = PairShortcuts.NewBoxCache();
 
     /// <summary>Jitter's exact test of one shape behind its world box; a ray that starts inside a shape does not hit it.</summary>
     private static bool TryShape(RigidBodyShape shape, in JVector origin, in JVector dir, Vector3 o, Vector3 inv, ref float lambda, ref JVector normal)
