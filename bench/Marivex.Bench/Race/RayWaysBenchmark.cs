@@ -7,39 +7,40 @@ using Marivex.Engine;
 namespace Marivex.Bench.Race;
 
 /// <summary>
-/// Whole races in one process with the drivers' sensor fans and the wheels' ray bundles cast together and
-/// ray by ray, alternating, so the two ways compare warm and on the same machine state (the races finish
-/// the same either way). Reports the race loop's wall time (start-up left out), the fastest of each.
-/// Run: <c>dotnet run -c Release --project bench/Marivex.Bench -- race-ways [rounds] [level=N]</c>.
+/// The drivers' sensor fans and the wheels' ray bundles cast together against ray by ray, in whole races in
+/// one warm process. The race finishes the same either way, so the two ways take turns every few game
+/// seconds within a race, and a second race swaps the turns: each stretch of every race is timed both
+/// ways, close together in time, which keeps a shared machine's drift out of the comparison.
+/// Run: <c>dotnet run -c Release --project bench/Marivex.Bench -- race-ways [pairs of races] [level=N]</c>.
 /// </summary>
 public static class RayWaysBenchmark
 {
+    private const int TurnFrames = 300;
+
     public static void Run(string[] args)
     {
         var levels = Enumerable.Range(0, TrackCatalog.Levels.Count).ToArray();
         var only = args.Skip(1).FirstOrDefault(a => a.StartsWith("level="));
         if (only is not null) levels = new[] { int.Parse(only["level=".Length..]) };
-        int rounds = args.Skip(1).Where(a => !a.StartsWith("level=")).Select(int.Parse).DefaultIfEmpty(3).First();
-        Console.WriteLine("track              ray by ray s  together s  ratio (fastest of each; every round: by ray/together)");
+        int pairs = args.Skip(1).Where(a => !a.StartsWith("level=")).Select(int.Parse).DefaultIfEmpty(1).First();
+        Console.WriteLine("track              ray by ray s  together s  ratio   (race loops only, start-up left out)");
         foreach (int level in levels)
         {
-            One(level, true);   // warm the runtime on this track first
-            double apart = double.MaxValue, together = double.MaxValue;
-            var each = new List<string>();
-            for (int r = 0; r < rounds; r++)
+            var time = new double[2];
+            Race(level, 0, new double[2]);   // warms the runtime on this track
+            for (int p = 0; p < pairs; p++)
             {
-                double a = One(level, false), t = One(level, true);
-                apart = Math.Min(apart, a); together = Math.Min(together, t);
-                each.Add($"{a:0.00}/{t:0.00}");
+                Race(level, 0, time);
+                Race(level, 1, time);
             }
-            Console.WriteLine($"{TrackCatalog.Levels[level].Name,-18} {apart,12:0.000} {together,11:0.000} {together / apart,6:0.000}  {string.Join(" ", each)}");
+            Console.WriteLine($"{TrackCatalog.Levels[level].Name,-18} {time[0],12:0.000} {time[1],11:0.000} {time[1] / time[0],6:0.000}");
         }
         PhysicsWorld.CastRaysTogether = true;
     }
 
-    private static double One(int level, bool together)
+    /// <summary>One whole race, the two ways taking turns (way 1 together); adds each way's wall time to <paramref name="time"/>.</summary>
+    private static void Race(int level, int firstWay, double[] time)
     {
-        PhysicsWorld.CastRaysTogether = together;
         var rt = GameRuntime.Create(new GameRuntimeOptions { Autopilot = true, AudioOutput = new NullAudioOutput(mix: false) });
         rt.Input.Source = new ManualInputSource();
         string scene = "Ways " + level;
@@ -47,9 +48,16 @@ public static class RayWaysBenchmark
         rt.Scenes.LoadImmediately(scene);
         rt.Frame(1f / 60f);
         var result = rt.FindObjectOfType<RaceClassification>()!;
-        var wall = Stopwatch.StartNew();
         long frames = 0;
-        while (!result.AllFinished && frames++ < 60 * 900) rt.Frame(1f / 60f);
-        return wall.Elapsed.TotalSeconds;
+        var clock = new Stopwatch();
+        while (!result.AllFinished && frames < 60 * 900)
+        {
+            int way = (int)((frames / TurnFrames + firstWay) % 2);
+            PhysicsWorld.CastRaysTogether = way == 1;
+            clock.Restart();
+            for (int i = 0; i < TurnFrames && !result.AllFinished; i++, frames++) rt.Frame(1f / 60f);
+            time[way] += clock.Elapsed.TotalSeconds;
+        }
+        PhysicsWorld.CastRaysTogether = true;
     }
 }
