@@ -7,8 +7,8 @@ using Marivex.Engine;
 namespace Marivex.Bench.Race;
 
 /// <summary>
-/// The drivers' sensor fans and the wheels' ray bundles cast together against ray by ray, in whole races in
-/// one warm process. The race finishes the same either way, so the two ways take turns every few game
+/// The drivers' sensor fans and the wheels' ray bundles cast together (and rays from inside a box settled
+/// without Jitter's test) against ray by ray as before, in whole races in one warm process. The race finishes the same either way, so the two ways take turns every few game
 /// seconds within a race, and a second race swaps the turns: each stretch of every race is timed both
 /// ways, close together in time, which keeps a shared machine's drift out of the comparison.
 /// Run: <c>dotnet run -c Release --project bench/Marivex.Bench -- race-ways [pairs of races] [level=N]</c>.

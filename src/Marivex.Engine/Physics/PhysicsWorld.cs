@@ -595,7 +595,10 @@ public sealed class PhysicsWorld : ISimulation
         int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Raycast(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
 
-    /// <summary>Off, fans and bundles are cast ray by ray (the same answers): for benches that weigh the two ways in one process.</summary>
+    /// <summary>
+    /// Off, fans and bundles are cast ray by ray and a ray from inside a box takes Jitter's own test of it
+    /// (the same answers): for benches that weigh the two ways in one process.
+    /// </summary>
     internal static bool CastRaysTogether = true;
 
     /// <summary>The most rays <see cref="RaycastFan"/> casts together; more are cast one by one.</summary>

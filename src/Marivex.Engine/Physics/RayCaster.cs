@@ -414,6 +414,7 @@ internal sealed class RayCaster
     /// <summary>A ray from well inside a box never hits it (see <see cref="PairShortcuts.WellInside"/>): no need for Jitter's iterative test.</summary>
     private bool StartsInside(RigidBodyShape shape, Vector3 o)
     {
+        if (!PhysicsWorld.CastRaysTogether) return false;
         var box = shape.WorldBoundingBox;
         if (o.X <= box.Min.X || o.Y <= box.Min.Y || o.Z <= box.Min.Z || o.X >= box.Max.X || o.Y >= box.Max.Y || o.Z >= box.Max.Z) return false;
         return PairShortcuts.WellInside(_shapeBoxes, shape, o);
