@@ -71,6 +71,53 @@ public sealed class TargetsAndTexturesTests
     }
 
     [Fact]
+    public void KernelsLoadAnyColourTextureThroughReadOnlyImages()
+    {
+        var (px, errors) = _gl.Run(() =>
+        {
+            var device = GpuTestDevice.Get();
+            int logged = device.Log.Entries.Count;
+            var noise = Texture2D.Deferred(2, 1, "noise", t => t.SetPixels(new[] { new Color(1, 0, 0), new Color(0, 0.5f, 1) }), mipmaps: false);
+            // Not made for random writes, read one mip through an image, as the reflections' depth levels are.
+            var depth = new RenderTexture(new RenderTextureDescriptor(4, 2, RenderTextureFormat.RHalf) { useMipMap = true, autoGenerateMips = false });
+            depth.Create(device);
+            device.WritePixels(depth, 1, new float[] { 3f, 0f, 0f, 1f, 7f, 0f, 0f, 1f });
+            var output = GpuTestDevice.Make(device, 2, 2, RenderTextureFormat.ARGBFloat, randomWrite: true);
+            var cs = ComputeShader.FromSource("Test/Load", """
+                #version 430
+                #pragma kernel KLoad
+                layout(local_size_x = 2) in;
+                layout(rgba8) uniform readonly image2D Noise;
+                layout(r16f) readonly uniform image2D Depth;
+                layout(rgba32f) uniform writeonly image2D Out;
+                void main()
+                {
+                    ivec2 p = ivec2(gl_GlobalInvocationID.xy);
+                    imageStore(Out, p, imageLoad(Noise, p));
+                    imageStore(Out, p + ivec2(0, 1), vec4(imageLoad(Depth, p).r, imageSize(Depth), 0.0));
+                }
+                """);
+            var cmd = new CommandList();
+            cmd.SetComputeTextureParam(cs, 0, "Noise", noise);
+            cmd.SetComputeTextureParam(cs, 0, "Depth", depth, 1);
+            cmd.SetComputeTextureParam(cs, 0, "Out", output);
+            cmd.DispatchCompute(cs, 0, 1, 1, 1);
+            device.Execute(cmd);
+            var data = GpuTestDevice.Read(device, output);
+            output.Release();
+            depth.Release();
+            return (data, device.Log.Entries.Skip(logged).Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList());
+        });
+        Assert.Empty(errors);
+        Assert.Equal((1f, 0f, 0f, 1f), GpuTestDevice.At(px, 2, 0, 0));
+        var (r, g, b, a) = GpuTestDevice.At(px, 2, 1, 0);
+        Assert.Equal((0f, 1f, 1f), (r, b, a));
+        Assert.Equal(0.5f, g, 0.01f);
+        Assert.Equal((3f, 2f, 1f, 0f), GpuTestDevice.At(px, 2, 0, 1));
+        Assert.Equal((7f, 2f, 1f, 0f), GpuTestDevice.At(px, 2, 1, 1));
+    }
+
+    [Fact]
     public void CameraTargetIsTheFramebufferBoundWhenTheListRuns()
     {
         var px = _gl.Run(() =>

@@ -27,6 +27,7 @@ public sealed class ComputeShader
 
     private readonly Kernel[] _kernels;
     private readonly Dictionary<int, ShaderValue> _values = new();
+    private readonly HashSet<int> _readOnlyImages = new();
     internal GpuDevice? CompiledOn;
 
     public string name { get; }
@@ -41,6 +42,7 @@ public sealed class ComputeShader
         var names = ShaderSource.EntryPoints(source, "kernel");
         _kernels = new Kernel[names.Count];
         for (int i = 0; i < names.Count; i++) _kernels[i] = new Kernel { Name = names[i] };
+        foreach (var image in ShaderSource.ReadOnlyImages(source)) _readOnlyImages.Add(ShaderIds.PropertyToID(image));
     }
 
     public static ComputeShader FromSource(string name, string source) => new(name, source);
@@ -113,6 +115,9 @@ public sealed class ComputeShader
     }
 
     internal bool IsKernel(int kernel) => (uint)kernel < (uint)_kernels.Length;
+
+    /// <summary>The image uniform <paramref name="nameId"/> is declared <c>readonly</c>: it takes any colour texture.</summary>
+    internal bool IsReadOnlyImage(int nameId) => _readOnlyImages.Contains(nameId);
     internal Kernel KernelAt(int kernel) => _kernels[kernel];
     internal bool TryGetValue(int id, out ShaderValue v) => _values.TryGetValue(id, out v);
     internal void SetValue(int id, in ShaderValue v) => _values[id] = v;

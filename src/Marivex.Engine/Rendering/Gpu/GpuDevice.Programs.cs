@@ -129,7 +129,17 @@ public sealed partial class GpuDevice
                 }
                 case UniformKind.Image:
                 {
-                    var rt = found && v.Kind == ShaderValueKind.Texture ? Resolve(v.Texture) as RenderTexture : null;
+                    var bound = found && v.Kind == ShaderValueKind.Texture ? Resolve(v.Texture) : null;
+                    bool readOnly = shader is not null && shader.IsReadOnlyImage(slot.PropertyId);
+                    if (readOnly && bound is not null and not RenderTexture)
+                    {
+                        // A camera image or a loaded texture that the kernel only loads from: bound as it is.
+                        BindReadOnlyImage(ref slot, program, bound, (uint)imageUnit, (uint)textureUnit);
+                        gl.Uniform1(slot.Location, imageUnit);
+                        imageUnit++;
+                        break;
+                    }
+                    var rt = bound as RenderTexture;
                     if (rt is null || !rt.IsCreated() || rt.IsDepth || (uint)v.Mip >= (uint)rt.mipCount)
                     {
                         WarnSlot(ref slot, program, rt is null ? "no random-write render texture is set"
@@ -138,8 +148,9 @@ public sealed partial class GpuDevice
                     }
                     else
                     {
-                        if (!rt.enableRandomWrite) WarnSlot(ref slot, program, $"{rt} was not made with enableRandomWrite");
-                        gl.BindImageTexture((uint)imageUnit, rt.GetNativeTextureId(), v.Mip, false, 0, BufferAccessARB.ReadWrite, (InternalFormat)rt.GlFormat.Internal);
+                        if (!rt.enableRandomWrite && !readOnly) WarnSlot(ref slot, program, $"{rt} was not made with enableRandomWrite");
+                        gl.BindImageTexture((uint)imageUnit, rt.GetNativeTextureId(), v.Mip, false, 0,
+                            readOnly ? BufferAccessARB.ReadOnly : BufferAccessARB.ReadWrite, (InternalFormat)rt.GlFormat.Internal);
                     }
                     gl.Uniform1(slot.Location, imageUnit);
                     imageUnit++;
@@ -151,6 +162,37 @@ public sealed partial class GpuDevice
             }
         }
     }
+
+    /// <summary>
+    /// Binds mip 0 of a texture that is not a render texture (a camera image, a loaded texture) to a
+    /// read-only image unit in the format GL keeps it in, which the kernel must declare. On a
+    /// software rasteriser an image load costs a fraction of a texel fetch through a sampler.
+    /// </summary>
+    private void BindReadOnlyImage(ref UniformSlot slot, GlProgram program, Texture texture, uint imageUnit, uint freeTextureUnit)
+    {
+        var gl = Gl;
+        uint id = NativeId(texture);
+        int format = 0;
+        if (id != 0)
+        {
+            // Asked on a texture unit no sampler of this program has taken yet.
+            gl.ActiveTexture(TextureUnit.Texture0 + (int)freeTextureUnit);
+            gl.BindTexture(TextureTarget.Texture2D, id);
+            gl.GetTexLevelParameter(TextureTarget.Texture2D, 0, GetTextureParameter.TextureInternalFormat, out format);
+            gl.BindTexture(TextureTarget.Texture2D, 0);
+        }
+        if (format == 0 || IsDepthFormat((InternalFormat)format))
+        {
+            WarnSlot(ref slot, program, id == 0 ? $"{texture.name} is not available" : $"{texture.name} is a depth texture");
+            gl.BindImageTexture(imageUnit, 0, 0, false, 0, BufferAccessARB.ReadOnly, InternalFormat.Rgba8);
+            return;
+        }
+        gl.BindImageTexture(imageUnit, id, 0, false, 0, BufferAccessARB.ReadOnly, (InternalFormat)format);
+    }
+
+    private static bool IsDepthFormat(InternalFormat f) => f is InternalFormat.DepthComponent or InternalFormat.DepthComponent16
+        or InternalFormat.DepthComponent24 or InternalFormat.DepthComponent32 or InternalFormat.DepthComponent32f
+        or InternalFormat.DepthStencil or InternalFormat.Depth24Stencil8 or InternalFormat.Depth32fStencil8;
 
     private void WarnSlot(ref UniformSlot slot, GlProgram program, string why)
     {

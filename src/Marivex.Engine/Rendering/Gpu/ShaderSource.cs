@@ -23,6 +23,19 @@ internal static class ShaderSource
         return names;
     }
 
+    /// <summary>
+    /// The names of the image uniforms <paramref name="source"/> declares <c>readonly</c>
+    /// (<c>layout(r16f) uniform readonly image2D Name;</c>): those only load, so any colour texture
+    /// of that format may stand behind them, not only a random-write render texture.
+    /// </summary>
+    public static List<string> ReadOnlyImages(string source)
+    {
+        var names = new List<string>();
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(source, @"\breadonly\b[^;{}]*?\bimage2D\s+(\w+)\s*;"))
+            if (!names.Contains(m.Groups[1].Value)) names.Add(m.Groups[1].Value);
+        return names;
+    }
+
     /// <summary>The version line the scene renderer's two-stage sources are compiled with when they carry none.</summary>
     public const string StageVersion = "#version 330 core";
 

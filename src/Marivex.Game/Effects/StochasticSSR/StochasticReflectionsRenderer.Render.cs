@@ -167,6 +167,7 @@ public sealed partial class StochasticReflectionsRenderer
         cmd.SetGlobalTexture(Uniforms.Raycast, Uniforms.Raycast);
         cmd.SetGlobalTexture(Uniforms.RaycastMask, Uniforms.RaycastMask);
         cmd.SetComputeTextureParam(cs, raycastKernel, ComputeUniforms.MinDepth, depthPyramid);
+        cmd.SetComputeTextureParam(cs, raycastKernel, MinDepthMarch, depthPyramid, tier.marchLevel);
         cmd.SetComputeTextureParam(cs, raycastKernel, ComputeUniforms.CostMap, ComputeUniforms.CostMap);
         cmd.SetComputeTextureParam(cs, raycastKernel, ComputeUniforms.CameraGBufferTexture1, BuiltinTarget.GBuffer1);
         cmd.SetComputeTextureParam(cs, raycastKernel, ComputeUniforms.CameraGBufferTexture2, BuiltinTarget.GBuffer2);

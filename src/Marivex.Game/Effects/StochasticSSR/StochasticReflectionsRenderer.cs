@@ -53,6 +53,9 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
     internal static readonly int RefineSteps = ShaderIds.PropertyToID("RefineSteps");
     private static readonly int ReducedTier = ShaderIds.PropertyToID("_ReducedTier");
     internal static readonly int MinColorLevel = ShaderIds.PropertyToID("MinColorLevel");
+    // The kernels load single texels through images (cheaper than fetches on a software rasteriser),
+    // and an image is one mip: the march level of "DepthPyramid1" is bound under a name of its own.
+    internal static readonly int MinDepthMarch = ShaderIds.PropertyToID("MinDepthMarch");
 
     public override DepthTextureMode GetCameraFlags() => DepthTextureMode.Depth | DepthTextureMode.MotionVectors;
 

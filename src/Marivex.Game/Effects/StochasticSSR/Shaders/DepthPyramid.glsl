@@ -5,7 +5,7 @@
 
 #ifdef KERNEL_CSDepthLevel
 layout(local_size_x = 8, local_size_y = 8) in;
-uniform sampler2D _Source;
+layout(r16f) uniform readonly image2D _Source;
 layout(r16f) uniform writeonly image2D _Result;
 uniform vec4 _Size; // 1 / size written, 1 / size read
 
@@ -21,7 +21,7 @@ void main()
     float d = 1e30;
     for (int y = 0; y < wy; y++)
         for (int x = 0; x < wx; x++)
-            d = min(d, texelFetch(_Source, min(q + ivec2(x, y), inSize - 1), 0).r);
+            d = min(d, imageLoad(_Source, min(q + ivec2(x, y), inSize - 1)).r);
     imageStore(_Result, p, vec4(d));
 }
 #endif

@@ -7,11 +7,11 @@
 #pragma kernel CSMedianHighQuality
 
 layout(local_size_x = 16, local_size_y = 16) in;
-uniform sampler2D _Source;
+layout(rgba16f) uniform readonly image2D _Source;
 layout(rgba16f) uniform writeonly image2D Result;
 
 vec4 med3(vec4 a, vec4 b, vec4 c) { return max(min(a, b), min(max(a, b), c)); }
-vec4 at(ivec2 p, ivec2 size) { return texelFetch(_Source, clamp(p, ivec2(0), size - 1), 0); }
+vec4 at(ivec2 p, ivec2 size) { return imageLoad(_Source, clamp(p, ivec2(0), size - 1)); }
 
 void main()
 {

@@ -10,7 +10,7 @@
 
 layout(local_size_x = 16, local_size_y = 16) in;
 
-uniform sampler2D Noise;
+layout(rgba8) uniform readonly image2D Noise;
 uniform vec4 NoiseSize;
 uniform float BRDFBias;
 uniform int NumSteps;
@@ -23,9 +23,9 @@ uniform mat4 InverseProjectionMatrix;
 uniform mat4 ProjectionMatrix;
 uniform vec4 ScreenSize;
 uniform vec4 ResolveSize;
-uniform sampler2D MinDepth;
-uniform sampler2D CameraGBufferTexture1;
-uniform sampler2D CameraGBufferTexture2;
+layout(r16f) uniform readonly image2D MinDepth;
+layout(rgba8) uniform readonly image2D CameraGBufferTexture1;
+layout(rgb10_a2) uniform readonly image2D CameraGBufferTexture2;
 uniform int MaxMipMap;
 uniform float EdgeFactor;
 uniform float TResponseMin;
@@ -52,23 +52,24 @@ vec3 project(vec3 p)
     return vec3(c.xy / c.w * 0.5 + 0.5, -p.z);
 }
 
-// Every read below is a texelFetch at a level chosen up front: on a CPU rasteriser a filtered read
-// with a per-pixel level costs several times a plain fetch, and a GPU loses nothing by it.
+// Every read below but the colour pyramid's is an image load of one texel: on a CPU rasteriser a
+// filtered read with a per-pixel level costs several times a plain fetch, and a fetch through a
+// sampler several times an image load; a GPU loses nothing by it.
 ivec2 texelOf(vec2 uv, ivec2 size) { return clamp(ivec2(uv * vec2(size)), ivec2(0), size - 1); }
 ivec2 screenTexel(vec2 uv) { return texelOf(uv, ivec2(ScreenSize.xy)); }
 
 // The pyramid's base may be smaller than the screen (a software rasteriser's tier).
-float linearDepth(vec2 uv) { return texelFetch(MinDepth, texelOf(uv, textureSize(MinDepth, 0)), 0).r; }
+float linearDepth(vec2 uv) { return imageLoad(MinDepth, texelOf(uv, imageSize(MinDepth))).r; }
 
 vec3 viewNormal(vec2 uv)
 {
-    vec3 n = texelFetch(CameraGBufferTexture2, screenTexel(uv), 0).xyz * 2.0 - 1.0;
+    vec3 n = imageLoad(CameraGBufferTexture2, screenTexel(uv)).xyz * 2.0 - 1.0;
     return normalize(mat3(WorldToCameraMatrix) * n);
 }
 
 float roughnessAt(vec2 uv)
 {
-    float smoothness = texelFetch(CameraGBufferTexture1, screenTexel(uv), 0).a;
+    float smoothness = imageLoad(CameraGBufferTexture1, screenTexel(uv)).a;
     return clamp(1.0 - smoothness * SmoothnessRange, 0.02, 1.0);
 }
 
@@ -90,11 +91,15 @@ vec4 blueNoise(vec2 uv)
 {
     ivec2 size = ivec2(NoiseSize.xy);
     ivec2 t = screenTexel(uv) + ivec2(JitterSizeAndOffset.zw * NoiseSize.xy);
-    return texelFetch(Noise, t % size, 0);
+    return imageLoad(Noise, t % size);
 }
 
+// Red: whether a ray here is worth its cost (see COST_MAP).
+layout(rg8) uniform readonly image2D CostMap;
+float worth(vec2 uv) { return imageLoad(CostMap, texelOf(uv, imageSize(CostMap))).r; }
+
 #ifdef KERNEL_CSRaycast
-uniform sampler2D CostMap;
+layout(r16f) uniform readonly image2D MinDepthMarch;
 layout(r16f) uniform writeonly image2D MaskResult;
 layout(rgba16f) uniform writeonly image2D RaycastResult;
 
@@ -103,7 +108,7 @@ void main()
     ivec2 p = ivec2(gl_GlobalInvocationID.xy);
     if (p.x >= int(RayCastSize.x) || p.y >= int(RayCastSize.y)) return;
     vec2 uv = (vec2(p) + 0.5) * RayCastSize.zw;
-    if (texelFetch(CostMap, texelOf(uv, textureSize(CostMap, 0)), 0).r < 0.01)
+    if (worth(uv) < 0.01)
     {
         imageStore(RaycastResult, p, vec4(0.0));
         imageStore(MaskResult, p, vec4(0.0));
@@ -146,8 +151,8 @@ void main()
     // March on a coarse level of the pyramid (nearest depths, so nothing thin is skipped), no more
     // steps than the ray crosses its texels, bunched near the start where contact reflections need
     // them; confirm on full size.
-    ivec2 marchSize = textureSize(MinDepth, MarchLevel);
-    ivec2 fullSize = textureSize(MinDepth, 0);
+    ivec2 marchSize = imageSize(MinDepthMarch);
+    ivec2 fullSize = imageSize(MinDepth);
     float lengthPx = length(dUv * tMax * vec2(marchSize));
     int steps = clamp(int(lengthPx / 1.5), 4, max(NumSteps, 4));
     float jitter = rnd.z;
@@ -173,10 +178,10 @@ void main()
             float t = tMin + (tMax - tMin) * f * f;
             vec2 q = s0.xy + dUv * t;
             float rayZ = 1.0 / mix(iz0, iz1, t);
-            float sceneZ = texelFetch(MinDepth, texelOf(q, marchSize), MarchLevel).r;
+            float sceneZ = imageLoad(MinDepthMarch, texelOf(q, marchSize)).r;
             // The coarse level keeps the nearest depth of its texels, so a ray can seem behind the
             // surface it just left; only a ray behind the full-size depth as well has crossed something.
-            if (rayZ > sceneZ && sceneZ < far && rayZ > texelFetch(MinDepth, texelOf(q, fullSize), 0).r)
+            if (rayZ > sceneZ && sceneZ < far && rayZ > imageLoad(MinDepth, texelOf(q, fullSize)).r)
             {
                 behind = true;
                 lo = tPrev;
@@ -193,7 +198,7 @@ void main()
         {
             float m = (lo + hi) * 0.5;
             vec2 qm = s0.xy + dUv * m;
-            if (1.0 / mix(iz0, iz1, m) > texelFetch(MinDepth, texelOf(qm, fullSize), 0).r) hi = m; else lo = m;
+            if (1.0 / mix(iz0, iz1, m) > imageLoad(MinDepth, texelOf(qm, fullSize)).r) hi = m; else lo = m;
         }
         vec2 qh = s0.xy + dUv * hi;
         float z = 1.0 / mix(iz0, iz1, hi);
@@ -221,12 +226,10 @@ void main()
 #endif
 
 #ifdef KERNEL_CSResolve
-uniform sampler2D CameraMotionVectorsTexture;
 layout(rgba16f) uniform writeonly image2D ResolveResult;
 uniform sampler2D ScreenInput;
-uniform sampler2D RaycastInput;
-uniform sampler2D MaskInput;
-uniform sampler2D CostMap;
+layout(rgba16f) uniform readonly image2D RaycastInput;
+layout(r16f) uniform readonly image2D MaskInput;
 
 const vec2 Offsets[4] = vec2[](vec2(0.0, 0.0), vec2(2.0, -2.0), vec2(-2.0, -2.0), vec2(0.0, 2.0));
 
@@ -235,7 +238,7 @@ void main()
     ivec2 p = ivec2(gl_GlobalInvocationID.xy);
     if (p.x >= int(ResolveSize.x) || p.y >= int(ResolveSize.y)) return;
     vec2 uv = (vec2(p) + 0.5) * ResolveSize.zw;
-    if (texelFetch(CostMap, texelOf(uv, textureSize(CostMap, 0)), 0).r < 0.01) { imageStore(ResolveResult, p, vec4(0.0)); return; }
+    if (worth(uv) < 0.01) { imageStore(ResolveResult, p, vec4(0.0)); return; }
     float depth = linearDepth(uv);
     vec3 P = viewPosition(uv, depth);
     vec3 N = viewNormal(uv);
@@ -258,8 +261,8 @@ void main()
     for (int i = 0; i < 4; i++)
     {
         ivec2 st = texelOf(uv + turn * Offsets[i] * reuseStep, raySize);
-        vec4 ray = texelFetch(RaycastInput, st, 0);
-        float m = texelFetch(MaskInput, st, 0).r;
+        vec4 ray = imageLoad(RaycastInput, st);
+        float m = imageLoad(MaskInput, st).r;
         float w = 1.0;
         vec3 c = vec3(0.0);
         if (m > 0.0)
@@ -287,12 +290,9 @@ void main()
 #endif
 
 #ifdef KERNEL_CSTemporal
-uniform sampler2D RaycastInput;
-uniform sampler2D MaskInput;
 uniform sampler2D PreviousTemporalInput;
-uniform sampler2D ScreenInput;
-uniform sampler2D CameraMotionVectorsTexture;
-uniform sampler2D CameraDepthTexture;
+layout(rgba16f) uniform readonly image2D ScreenInput;
+layout(rg16f) uniform readonly image2D CameraMotionVectorsTexture;
 layout(rgba16f) uniform writeonly image2D TemporalResult;
 
 void main()
@@ -301,13 +301,13 @@ void main()
     ivec2 size = ivec2(ResolveSize.xy);
     if (p.x >= size.x || p.y >= size.y) return;
     vec2 uv = (vec2(p) + 0.5) * ResolveSize.zw;
-    vec4 current = texelFetch(ScreenInput, p, 0);
+    vec4 current = imageLoad(ScreenInput, p);
     vec4 lo = current, hi = current;
     vec4 mean = vec4(0.0), sq = vec4(0.0);
     for (int y = -1; y <= 1; y++)
         for (int x = -1; x <= 1; x++)
         {
-            vec4 c = texelFetch(ScreenInput, clamp(p + ivec2(x, y), ivec2(0), size - 1), 0);
+            vec4 c = imageLoad(ScreenInput, clamp(p + ivec2(x, y), ivec2(0), size - 1));
             lo = min(lo, c);
             hi = max(hi, c);
             mean += c;
@@ -319,7 +319,7 @@ void main()
     lo = max(lo, mean - sigma * 1.25);
     hi = min(hi, mean + sigma * 1.25);
 
-    vec2 motion = texelFetch(CameraMotionVectorsTexture, screenTexel(uv), 0).xy;
+    vec2 motion = imageLoad(CameraMotionVectorsTexture, screenTexel(uv)).xy;
     vec2 prevUv = uv - motion;
     vec4 history = textureLod(PreviousTemporalInput, prevUv, 0.0);
     history = clamp(history, lo, hi);

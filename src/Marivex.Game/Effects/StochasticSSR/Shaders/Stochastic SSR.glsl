@@ -1,3 +1,4 @@
+#version 400 core
 // Full-screen passes of the stochastic reflections. The lighting already put a sky reflection
 // (environmentReflection of Common.glsl) on every glossy surface; COMBINE swaps it for the traced
 // reflection where rays hit. The debug views show one ingredient each.
@@ -126,19 +127,17 @@ void main()
 
 #ifdef PASS_COPY_DEPTH
 // Linear depth in metres, the nearest of which the pyramid keeps. Drawn at half size (a software
-// rasteriser's tier), each texel keeps the nearest of the 2 x 2 under it.
+// rasteriser's tier), each texel keeps the nearest of the 2 x 2 under it: a texel's centre is then
+// the corner of that block, whose four depths one gather reads. At full size the gather's last
+// texel is the pixel's own. A quarter texel's nudge keeps the gather off the rounding edge between
+// two footprints. (A select, not a branch: a software rasteriser would run both sides.)
 out vec4 fragColor;
 void main()
 {
-    ivec2 size = textureSize(_CameraDepthTexture, 0);
-    float d;
-    if (dFdx(uv.x) * float(size.x) > 1.5)
-    {
-        ivec2 t = clamp(ivec2(uv * vec2(size)), ivec2(1), size - 1);
-        d = min(min(texelFetch(_CameraDepthTexture, t, 0).r, texelFetch(_CameraDepthTexture, t - ivec2(1, 0), 0).r),
-                min(texelFetch(_CameraDepthTexture, t - ivec2(0, 1), 0).r, texelFetch(_CameraDepthTexture, t - ivec2(1, 1), 0).r));
-    }
-    else d = texture(_CameraDepthTexture, uv).r;
+    vec2 size = vec2(textureSize(_CameraDepthTexture, 0));
+    vec4 g = textureGather(_CameraDepthTexture, uv + 0.25 / size);
+    bool reduced = dFdx(uv.x) * size.x > 1.5;
+    float d = reduced ? min(min(g.x, g.y), min(g.z, g.w)) : g.w;
     fragColor = vec4(1.0 / (_ZBufferParams.z * d + _ZBufferParams.w));
 }
 #endif
