@@ -70,6 +70,11 @@ public sealed class PhysicsWorld : ISimulation
         // is still being set up, and every pair they made there (road with kerbs, barriers with run-off) would
         // stay in the pair set for good, walked through on every step.
         _world.DynamicTree.Filter = TreePairFilter;
+        // Jitter would re-insert one leaf of its tree every step to keep the tree tidy, walking through every
+        // static triangle of the track in turn (a track holds some 35,000, well placed when they went in) for
+        // 1 to 2 % of a race; moving bodies are re-inserted anyway whenever they leave their boxes. The same
+        // contacts come out either way.
+        _world.DynamicTree.EnableAutomaticOptimization = false;
         _world.NarrowPhaseFilter = filter;
         _rayPre = RayPre;
         _rayPost = RayPost;
