@@ -103,17 +103,21 @@ public sealed class SurfaceInputTests
         Assert.True(rig.Pixel(10, rig.Height / 2).r < 0.02f, "outside the cone");
     });
 
-    private sealed class GBufferProbe : ICameraEffect
+    private sealed class GBufferProbe : ICameraEffect, ICameraEffectInputs
     {
         public Vector4 Specular, Normal, Motion;
+        /// <summary>What the probe says it reads (everything unless told otherwise).</summary>
+        public CameraImageInputs Reads = CameraImageInputs.All;
         public CameraEffectStage Stage => CameraEffectStage.BeforeTransparent;
         public bool IsActiveFor(Camera camera) => true;
+        public CameraImageInputs InputsFor(Camera camera) => Reads;
 
         public void RenderImage(CameraImage image, RenderTargetIdentifier source, RenderTargetIdentifier destination)
         {
             Specular = Read(image.gBuffer[1], image.width / 2, image.height / 2);
             Normal = Read(image.gBuffer[2], image.width / 2, image.height / 2);
-            Motion = Read(image.motionVectors, image.width / 2, image.height / 2);
+            // A frame without motion vectors has none to read (texture 0).
+            Motion = image.motionVectors != 0 ? Read(image.motionVectors, image.width / 2, image.height / 2) : new Vector4(float.NaN);
             image.Blit(source, destination);
         }
 
@@ -158,5 +162,27 @@ public sealed class SurfaceInputTests
         rig.Frames(1);
         Assert.True(probe.Motion.X > 0.005f, $"moving right: {probe.Motion}");
         Assert.Equal(0f, probe.Motion.Y, 0.001);
+    });
+
+    [Fact]
+    public void MotionVectorsAskedForMidRunAreRightFromTheirFirstFrame() => _gl.Run(() =>
+    {
+        // Frames whose G-buffer leaves the motion vectors out draw with shaders that skip them; once
+        // an effect asks, the next frame's vectors are the real ones.
+        GameObject panel = null!;
+        var probe = new GBufferProbe { Reads = CameraImageInputs.None };
+        using var rig = new RenderRig(rt =>
+            panel = RenderRig.Solid(rt, "Panel", Primitives.Quad(3f, 3f), new Vector3(0, 0, 4), new Material { color = Color.white }),
+            RenderingPath.DeferredShading);
+        PostProcessHooks.Of(rig.Runtime).Add(probe);
+        rig.Frames(2);
+        Assert.True(float.IsNaN(probe.Motion.X), "no motion vectors while nothing reads them");
+        probe.Reads = CameraImageInputs.MotionVectors;
+        panel.transform.position += new Vector3(0.2f, 0, 0);
+        rig.Frames(1);
+        Assert.True(probe.Motion.X > 0.005f, $"moving right: {probe.Motion}");
+        Assert.Equal(0f, probe.Motion.Y, 0.001);
+        rig.Frames(1);
+        Assert.Equal(0f, probe.Motion.X, 0.001);
     });
 }

@@ -47,14 +47,16 @@ internal sealed unsafe partial class GlSceneRenderer
                 bool transparent = mat.isTransparent;
                 bool cutout = mat.HasFloat(CutoffProperty) && mat.GetFloat(CutoffProperty) > 0f;
                 bool gbuffer = deferred && !transparent;
-                var prog = ProgramFor(mat.shaderName, gbuffer, cutout);
+                var v = (gbuffer ? SurfaceVariant.Deferred : 0) | (cutout ? SurfaceVariant.Cutout : 0)
+                    | (gbuffer && !_gbufferMotion ? SurfaceVariant.NoMotion : 0);
+                var prog = ProgramFor(mat.shaderName, v);
                 if (prog is null) continue;
                 // Lit in forward: surfaces no local light reaches take the variant without the lights' loop,
                 // and a material too rough to mirror anything visibly, the one without the reflection.
                 bool lit = !gbuffer && prog.LightCount >= 0;
                 bool rough = lit && ReflectionInvisible(mat);
-                if (rough) prog = ProgramFor(mat.shaderName, deferred: false, cutout, noReflection: true) ?? prog;
-                var dark = lit ? ProgramFor(mat.shaderName, deferred: false, cutout, noLocalLights: true, noReflection: rough) ?? prog : prog;
+                if (rough) prog = ProgramFor(mat.shaderName, v | SurfaceVariant.NoReflection) ?? prog;
+                var dark = lit ? ProgramFor(mat.shaderName, v | SurfaceVariant.NoLocalLights | (rough ? SurfaceVariant.NoReflection : 0)) ?? prog : prog;
                 var item = new DrawItem
                 {
                     Renderer = r, Mesh = g, Material = mat, Program = prog,
@@ -81,6 +83,9 @@ internal sealed unsafe partial class GlSceneRenderer
     }
 
     private const string CutoffProperty = "_Cutoff";
+
+    /// <summary>This camera's G-buffer pass writes motion vectors (set before the lists are built).</summary>
+    private bool _gbufferMotion;
 
     /// <summary>
     /// Below this (one step of the 8-bit screen) a material's environment reflection changes a pixel

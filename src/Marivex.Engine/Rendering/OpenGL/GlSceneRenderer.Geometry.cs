@@ -70,12 +70,13 @@ internal sealed unsafe partial class GlSceneRenderer
             Matrix4x4.Invert(it.Model, out var inv);
             p.SetMatrix3(p.NormalMatrix, Matrix4x4.Transpose(inv));
         }
-        if (deferred && p.PrevMvp >= 0)
+        if (deferred)
         {
+            // Kept up also in frames without motion vectors, so the first frame that asks for them has last frame's pose.
             ref var ms = ref CollectionsMarshal.GetValueRefOrAddDefault(_motion, it.Renderer!, out bool existed);
             if (!existed || ms.Frame < _frame - 1) { ms.Previous = it.Model; ms.Current = it.Model; ms.Frame = _frame; }
             else if (ms.Frame != _frame) { ms.Previous = ms.Current; ms.Current = it.Model; ms.Frame = _frame; }
-            p.SetMatrix(p.PrevMvp, ms.Previous * _prevViewProj);
+            if (p.PrevMvp >= 0) p.SetMatrix(p.PrevMvp, ms.Previous * _prevViewProj);
         }
         if (!deferred && p.LightCount >= 0) UploadNearestLights(p, it.Center, it.Radius, it.LightMask);
         if (!ReferenceEquals(it.Material, currentMat))
@@ -248,18 +249,18 @@ internal sealed unsafe partial class GlSceneRenderer
         }
         else for (int k = 0; k < n; k++) WriteLight(k, ref _lights[k]);
 
-        if (n == 0) { LightingDraw(LightingProgram(masked, noLocalLights: true, reflections.texture != 0), t, sky, masked, 0, reflections); return; }
+        if (n == 0) { LightingDraw(LightingProgram(masked, noLocalLights: true, reflections.texture != 0, t.WritesEmission), t, sky, masked, 0, reflections); return; }
         if (!masked || !LightsScreenRect(n, w, h, out int x0, out int y0, out int x1, out int y1))
         {
-            LightingDraw(LightingProgram(masked, noLocalLights: false, reflections.texture != 0), t, sky, masked, n, reflections);
+            LightingDraw(LightingProgram(masked, noLocalLights: false, reflections.texture != 0, t.WritesEmission), t, sky, masked, n, reflections);
             return;
         }
-        var dark = LightingProgram(masked, noLocalLights: true, reflections.texture != 0);
+        var dark = LightingProgram(masked, noLocalLights: true, reflections.texture != 0, t.WritesEmission);
         _gl.Enable(EnableCap.ScissorTest);
         if (x1 > x0 && y1 > y0)
         {
             _gl.Scissor(x0, y0, (uint)(x1 - x0), (uint)(y1 - y0));
-            LightingDraw(LightingProgram(masked, noLocalLights: false, reflections.texture != 0), t, sky, masked, n, reflections);
+            LightingDraw(LightingProgram(masked, noLocalLights: false, reflections.texture != 0, t.WritesEmission), t, sky, masked, n, reflections);
         }
         // The bands around the rectangle: below, above, left, right.
         if (y0 > 0) { _gl.Scissor(0, 0, (uint)w, (uint)y0); LightingDraw(dark, t, sky, masked, 0, reflections); }
@@ -318,7 +319,6 @@ internal sealed unsafe partial class GlSceneRenderer
         BindSampler(p, "u_GBuffer1", t.GBuffer[1]);
         BindSampler(p, "u_GBuffer2", t.GBuffer[2]);
         BindSampler(p, "u_GBuffer3", t.GBuffer[3]);
-        p.Set(p.Loc("u_Emission"), t.WritesEmission ? 1 : 0);
         BindSampler(p, "u_Depth", masked ? t.DepthCopy : t.Depth);
         if (reflections.texture != 0)
         {

@@ -75,7 +75,7 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     public readonly GpuMeshCache Meshes;
     public readonly GpuTextureCache Textures;
 
-    private readonly Dictionary<(string Name, bool Deferred, bool Cutout, bool NoLocalLights, bool NoReflection), GlProgram?> _programs = new();
+    private readonly Dictionary<(string Name, SurfaceVariant Variant), GlProgram?> _programs = new();
     /// <summary>Programs that may write emission whatever the material says (unlit and custom shaders).</summary>
     private readonly HashSet<GlProgram> _emissivePrograms = new();
     /// <summary>Something in this camera's deferred opaque list writes emission.</summary>
@@ -315,6 +315,10 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         _camUp = Vector3.Transform(Vector3.UnitY, rot);
         _cameraStamp++;
         ExtractPlanes(_viewProj);
+        // What the effects read decides the G-buffer's targets, and so which shader builds the draws take.
+        var inputs = deferred ? EffectInputs(cam) : CameraImageInputs.None;
+        bool motion = (cam.depthTextureMode & DepthTextureMode.MotionVectors) != 0 || (inputs & CameraImageInputs.MotionVectors) != 0;
+        _gbufferMotion = deferred && motion;
         BuildDrawLists(cam, deferred);
         Clock.Mark(_gl, FramePass.Prepare);
 
@@ -328,8 +332,6 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         bool smooth = clear == CameraClearFlags.Skybox || clear == CameraClearFlags.SolidColor;
         if (deferred)
         {
-            var inputs = EffectInputs(cam);
-            bool motion = (cam.depthTextureMode & DepthTextureMode.MotionVectors) != 0 || (inputs & CameraImageInputs.MotionVectors) != 0;
             t.SelectGBufferOutputs(_needsEmission || (inputs & CameraImageInputs.Emission) != 0, motion);
             _gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.GBufferFbo);
             _gl.Disable(EnableCap.Blend);
@@ -496,15 +498,36 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
 
     // ---------------------------------------------------------------- programs
 
-    private GlProgram Sky => _sky ??= Builtin("Sky", "");
-    /// <summary>The deferred lighting: masked by the depth or not, with or without the local lights' loop.</summary>
-    private GlProgram LightingProgram(bool masked, bool noLocalLights, bool reflections = false)
+    /// <summary>Which build of a material's shader a draw takes.</summary>
+    [Flags]
+    private enum SurfaceVariant
     {
-        int k = (masked ? 1 : 0) | (noLocalLights ? 2 : 0) | (reflections ? 4 : 0);
-        return _lighting[k] ??= Builtin("DeferredLighting",
-            ((masked ? "MASKED " : "") + (noLocalLights ? "NO_LOCAL_LIGHTS " : "") + (reflections ? "SCREEN_REFLECTIONS" : "")).Trim());
+        None = 0,
+        /// <summary>Writes the G-buffer instead of a colour.</summary>
+        Deferred = 1,
+        Cutout = 2,
+        /// <summary>Forward: no local light reaches what the draw covers.</summary>
+        NoLocalLights = 4,
+        /// <summary>Forward: the material is too rough for its environment reflection to show (see <c>ReflectionInvisible</c>).</summary>
+        NoReflection = 8,
+        /// <summary>Deferred: this frame's geometry pass leaves the motion vectors out, so the shader does not work them out.</summary>
+        NoMotion = 16,
     }
-    private readonly GlProgram?[] _lighting = new GlProgram?[8];
+
+    private GlProgram Sky => _sky ??= Builtin("Sky", "");
+    /// <summary>
+    /// The deferred lighting: masked by the depth or not, with or without the local lights' loop,
+    /// mirroring an effect's reflections or not, reading the emission target or (when the geometry
+    /// pass left it out) not.
+    /// </summary>
+    private GlProgram LightingProgram(bool masked, bool noLocalLights, bool reflections, bool emission)
+    {
+        int k = (masked ? 1 : 0) | (noLocalLights ? 2 : 0) | (reflections ? 4 : 0) | (emission ? 0 : 8);
+        return _lighting[k] ??= Builtin("DeferredLighting",
+            ((masked ? "MASKED " : "") + (noLocalLights ? "NO_LOCAL_LIGHTS " : "") + (reflections ? "SCREEN_REFLECTIONS " : "")
+             + (emission ? "" : "NO_EMISSION")).Trim());
+    }
+    private readonly GlProgram?[] _lighting = new GlProgram?[16];
     private GlProgram BlitProgram => _blit ??= Builtin("Blit", "");
     private GlProgram BlitClamp => _blitClamp ??= Builtin("Blit", "CLAMP");
     private GlProgram PostAntiAliasProgram => _postAa ??= Builtin("EdgeSmoothing", "");
@@ -526,44 +549,46 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
 
     /// <summary>The program for a material's shader; unknown or broken shaders fall back to the standard one (logged once).</summary>
     /// <remarks>
-    /// <paramref name="cutout"/> builds the variant that discards below the material's "_Cutoff":
-    /// a shader that may discard loses the early depth test on some devices (every hidden fragment
-    /// is shaded on a software rasteriser), so only materials that cut out get it.
+    /// <see cref="SurfaceVariant.Cutout"/> discards below the material's "_Cutoff": a shader that may
+    /// discard loses the early depth test on some devices (every hidden fragment is shaded on a
+    /// software rasteriser), so only materials that cut out get it. The other flags leave out work
+    /// that cannot change the picture of this draw (see <see cref="SurfaceVariant"/>).
     /// </remarks>
-    /// <remarks>
-    /// <paramref name="noReflection"/> builds the lit forward variant without the environment
-    /// reflection, for materials whose reflection cannot show (see <c>ReflectionInvisible</c>).
-    /// </remarks>
-    private GlProgram? ProgramFor(string shaderName, bool deferred, bool cutout = false, bool noLocalLights = false, bool noReflection = false)
+    private GlProgram? ProgramFor(string shaderName, SurfaceVariant v)
     {
-        if (_programs.TryGetValue((shaderName, deferred, cutout, noLocalLights, noReflection), out var p)) return p;
+        if (_programs.TryGetValue((shaderName, v), out var p)) return p;
         var lib = ShaderLibrary.Of(_rt);
         GlProgram? made = null;
         if (!lib.TryResolve(shaderName, out var variant))
         {
             ReportOnce("shader:" + shaderName, $"No shader named '{shaderName}'; drawing with Standard.");
-            made = shaderName == "Standard" ? null : ProgramFor("Standard", deferred, cutout, noLocalLights, noReflection);
+            made = shaderName == "Standard" ? null : ProgramFor("Standard", v);
         }
         else
         {
             try
             {
-                string defines = (variant.Defines + (deferred ? " DEFERRED" : "") + (cutout ? " ALPHA_CUTOUT" : "")
-                    + (noLocalLights ? " NO_LOCAL_LIGHTS" : "") + (noReflection ? " NO_ENV_REFLECTION" : "")).Trim();
-                made = GlProgram.Compile(_gl, _rt.Log, shaderName, lib.Expand(variant.File), defines);
+                made = GlProgram.Compile(_gl, _rt.Log, shaderName, lib.Expand(variant.File), (variant.Defines + Defines(v)).Trim());
                 if (made is null) throw new InvalidOperationException("it does not build (see the log)");
                 // Only the lit standard surface is known to leave the emission target black.
                 if (variant.File != "Standard" || variant.Defines.Contains("UNLIT", StringComparison.Ordinal)) _emissivePrograms.Add(made);
             }
             catch (Exception ex)
             {
-                ReportOnce("shader:" + shaderName + deferred, $"Shader '{shaderName}' failed: {ex.Message}");
-                made = shaderName == "Standard" ? null : ProgramFor("Standard", deferred, cutout, noLocalLights, noReflection);
+                ReportOnce("shader:" + shaderName + ((v & SurfaceVariant.Deferred) != 0), $"Shader '{shaderName}' failed: {ex.Message}");
+                made = shaderName == "Standard" ? null : ProgramFor("Standard", v);
             }
         }
-        _programs[(shaderName, deferred, cutout, noLocalLights, noReflection)] = made;
+        _programs[(shaderName, v)] = made;
         return made;
     }
+
+    private static string Defines(SurfaceVariant v) =>
+        ((v & SurfaceVariant.Deferred) != 0 ? " DEFERRED" : "")
+        + ((v & SurfaceVariant.Cutout) != 0 ? " ALPHA_CUTOUT" : "")
+        + ((v & SurfaceVariant.NoLocalLights) != 0 ? " NO_LOCAL_LIGHTS" : "")
+        + ((v & SurfaceVariant.NoReflection) != 0 ? " NO_ENV_REFLECTION" : "")
+        + ((v & SurfaceVariant.NoMotion) != 0 ? " NO_MOTION" : "");
 
     private void DropPrograms(int version)
     {

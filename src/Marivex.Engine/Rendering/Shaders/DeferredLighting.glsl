@@ -2,6 +2,7 @@
 // emission, fog; far pixels show the sky (or keep what is there). MASKED is the variant drawn
 // behind a depth test that lets only covered pixels through (the sky is drawn by itself): on a
 // software rasteriser, which runs both sides of a branch, each pixel then pays for its own half.
+// NO_EMISSION: the geometry pass left the emission target out, so there is nothing to read.
 #define MAX_LIGHTS 64
 #include "Common.glsl"
 #include "FullScreen.glsl"
@@ -15,7 +16,6 @@ uniform sampler2D u_GBuffer3;
 uniform sampler2D u_Depth;
 uniform mat4 u_InvViewProj;
 uniform int u_SkyMode;   // 1 draw the sky on far pixels, 0 leave them
-uniform int u_Emission;  // 0: the geometry pass left the emission target out
 #ifdef SCREEN_REFLECTIONS
 // A reflection effect's result (see ILightingEffect), mirrored instead of the sky where it hit.
 uniform sampler2D u_ScreenReflections;
@@ -41,7 +41,11 @@ void main()
     vec4 g0 = texelFetch(u_GBuffer0, px, 0);
     vec4 g1 = texelFetch(u_GBuffer1, px, 0);
     vec3 n = normalize(texelFetch(u_GBuffer2, px, 0).xyz * 2.0 - 1.0);
-    vec3 e = u_Emission != 0 ? texelFetch(u_GBuffer3, px, 0).rgb : vec3(0.0);
+#ifdef NO_EMISSION
+    vec3 e = vec3(0.0);
+#else
+    vec3 e = texelFetch(u_GBuffer3, px, 0).rgb;
+#endif
 #ifdef SCREEN_REFLECTIONS
     s_ScreenReflection = texture(u_ScreenReflections, v_Uv);
     s_ScreenReflection.a = clamp(s_ScreenReflection.a, 0.0, 1.0) * u_ScreenReflectionStrength;

@@ -1,7 +1,8 @@
 // The standard surface: colour x texture x vertex colour, lit by the sun, ambient and local lights,
 // plus emission, in distance fog. UNLIT skips the lighting; IMPOSTER scales the colour by the
-// scene's "ImposterExposure"; DEFERRED writes the G-buffer instead of a colour; ALPHA_CUTOUT
-// discards below "_Cutoff" (only where asked: a shader that may discard loses the early depth test).
+// scene's "ImposterExposure"; DEFERRED writes the G-buffer instead of a colour (NO_MOTION: without
+// the motion vectors, for frames whose G-buffer leaves them out); ALPHA_CUTOUT discards below
+// "_Cutoff" (only where asked: a shader that may discard loses the early depth test).
 #ifdef DEFERRED
 #define MAX_LIGHTS 1
 #endif
@@ -18,14 +19,16 @@ layout(location = 3) in vec4 a_Color;
 uniform mat4 u_Model;
 uniform mat3 u_NormalMatrix;
 uniform mat4 u_ViewProj;
-uniform mat4 u_PrevMVP;
 
 out vec3 v_WorldPos;
 out vec3 v_Normal;
 out vec2 v_Uv;
 out vec4 v_Color;
+#if defined(DEFERRED) && !defined(NO_MOTION)
+uniform mat4 u_PrevMVP;
 out vec4 v_Clip;
 out vec4 v_PrevClip;
+#endif
 
 void main()
 {
@@ -35,8 +38,10 @@ void main()
     v_Uv = a_Uv * _MainTex_ST.xy + _MainTex_ST.zw;
     v_Color = a_Color;
     gl_Position = u_ViewProj * wp;
+#if defined(DEFERRED) && !defined(NO_MOTION)
     v_Clip = gl_Position;
     v_PrevClip = u_PrevMVP * vec4(a_Position, 1.0);
+#endif
 }
 #endif
 
@@ -45,8 +50,10 @@ in vec3 v_WorldPos;
 in vec3 v_Normal;
 in vec2 v_Uv;
 in vec4 v_Color;
+#if defined(DEFERRED) && !defined(NO_MOTION)
 in vec4 v_Clip;
 in vec4 v_PrevClip;
+#endif
 
 uniform sampler2D _MainTex;
 uniform vec4 _Color = vec4(1.0);
@@ -61,7 +68,9 @@ layout(location = 0) out vec4 o_Albedo;
 layout(location = 1) out vec4 o_Specular;
 layout(location = 2) out vec4 o_Normal;
 layout(location = 3) out vec4 o_Emission;
+#ifndef NO_MOTION
 layout(location = 4) out vec4 o_Motion;
+#endif
 #else
 out vec4 o_Color;
 #endif
@@ -94,9 +103,11 @@ void main()
     o_Emission = vec4(emission, 1.0);
 #endif
     o_Normal = vec4(n * 0.5 + 0.5, 1.0);
+#ifndef NO_MOTION
     vec2 cur = v_Clip.xy / v_Clip.w;
     vec2 prev = v_PrevClip.xy / v_PrevClip.w;
     o_Motion = vec4((cur - prev) * 0.5, 0.0, 1.0);
+#endif
 #else
 #ifdef UNLIT
     vec3 c = base.rgb + emission;
