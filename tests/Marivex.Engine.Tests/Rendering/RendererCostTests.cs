@@ -376,4 +376,51 @@ public sealed class MeshSectionTests
         using (var without = Draw(skip: true, 0.3f))
             Assert.Equal(0, with.MaxDifference(without));
     });
+
+    /// <summary>A strip 1 m wide running ahead, off to the side for <paramref name="detour"/> metres far out of view, and ahead again.</summary>
+    private static Mesh StripWithDetour(int detour)
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        void Quad(float x, float z)
+        {
+            int b = v.Count;
+            v.Add(new Vector3(x - 0.5f, 0, z)); v.Add(new Vector3(x - 0.5f, 0, z + 1)); v.Add(new Vector3(x + 0.5f, 0, z + 1)); v.Add(new Vector3(x + 0.5f, 0, z));
+            t.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+        }
+        for (int i = 0; i < 50; i++) Quad(0f, 5 + i);
+        for (int i = 0; i < detour; i++) Quad(300f, 55 + i);
+        for (int i = 0; i < 50; i++) Quad(0f, 55 + i);
+        var m = new Mesh { name = "Detour" };
+        m.vertices = v.ToArray();
+        m.triangles = t.ToArray();
+        m.RecalculateNormals();
+        return m;
+    }
+
+    [Theory]
+    // metres of strip out of view between the two visible stretches, draws of the strip
+    [InlineData(30, 1)]  // 60 triangles out of view: drawn through, one draw
+    [InlineData(80, 2)]  // 160: too many to draw through, the stretch splits
+    public void AShortRunOutOfViewIsDrawnThroughWithTheSamePicture(int detour, int stripDraws) => _gl.Run(() =>
+    {
+        RenderRig Draw(float sectionSize)
+        {
+            var rig = new RenderRig(rt =>
+            {
+                var mesh = StripWithDetour(detour);
+                mesh.sectionSize = sectionSize;
+                RenderRig.Solid(rt, "Strip", mesh, new Vector3(0, -1, 0), new Material("Unlit") { color = Color.red });
+            }, dark: true);
+            rig.Camera.farClipPlane = 1000f;
+            return rig.Frames();
+        }
+        using var whole = Draw(0f);
+        using var sectioned = Draw(10f);
+        var st = sectioned.Window.Renderer.Stats;
+        Assert.True(st.culled >= 3, $"sections out of view: {st.culled}");
+        int copies = sectioned.Window.Renderer.isSoftwareRenderer ? 2 : 1;
+        Assert.Equal(stripDraws + copies, st.drawCalls);
+        Assert.Equal(0, whole.MaxDifference(sectioned));
+    });
 }

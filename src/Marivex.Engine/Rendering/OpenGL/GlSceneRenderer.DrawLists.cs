@@ -156,12 +156,20 @@ internal sealed unsafe partial class GlSceneRenderer
     /// reaching its sections change, so the sections no light reaches draw without the lights' loop
     /// (a lamp by the road would otherwise make the whole road pay for it).
     /// </summary>
+    /// <remarks>
+    /// A short run of sections outside the view between two visible ones is drawn through rather
+    /// than splitting the stretch: its triangles are all outside the view, so they cover no pixel,
+    /// and clipping them away costs less than the extra draw (on a software rasteriser each draw
+    /// costs the submitting thread about as much as a hundred triangles). Sections beyond the draw
+    /// distance may be in view, so they always end a stretch.
+    /// </remarks>
     private void AddSections(ref DrawItem item, int sub, float scale, float maxDistance, bool transparent, GlProgram? dark)
     {
         var sections = item.Mesh!.Sections!;
         var litProgram = item.Program!;
         bool open = false;
         ulong mask = 0;
+        int gap = 0; // indices of out-of-view sections since the stretch's last visible one
         Vector3 lo = default, hi = default;
         for (int k = 0; k < sections.Length; k++)
         {
@@ -169,12 +177,14 @@ internal sealed unsafe partial class GlSceneRenderer
             if (sec.Sub != sub) continue;
             var c = Vector3.Transform(sec.Center, item.Model);
             float r = sec.Radius * scale;
-            bool visible = (!FrustumCulling || SphereVisible(c, r))
-                && (maxDistance <= 0f || Vector3.Distance(c, _camPos) - r <= maxDistance);
+            bool inView = !FrustumCulling || SphereVisible(c, r);
+            bool visible = inView && (maxDistance <= 0f || Vector3.Distance(c, _camPos) - r <= maxDistance);
             if (!visible)
             {
                 Stats.culled++;
+                if (open && !inView && gap + sec.Count <= BridgedIndices) { gap += sec.Count; continue; }
                 if (open) { FlushStretch(ref item, lo, hi, transparent, mask, litProgram, dark); open = false; }
+                gap = 0;
                 continue;
             }
             ulong lights = dark is null ? 0 : LightsReaching(c, r);
@@ -193,11 +203,17 @@ internal sealed unsafe partial class GlSceneRenderer
             {
                 lo = Vector3.Min(lo, c - r3);
                 hi = Vector3.Max(hi, c + r3);
+                // Through the out-of-view sections since the last visible one.
+                item.Count += gap;
             }
+            gap = 0;
             item.Count += sec.Count;
         }
         if (open) FlushStretch(ref item, lo, hi, transparent, mask, litProgram, dark);
     }
+
+    /// <summary>The most indices of out-of-view sections a stretch is drawn through (see <see cref="AddSections"/>).</summary>
+    private const int BridgedIndices = 3 * 96;
 
     private void FlushStretch(ref DrawItem item, Vector3 lo, Vector3 hi, bool transparent, ulong lights, GlProgram lit, GlProgram? dark)
     {
