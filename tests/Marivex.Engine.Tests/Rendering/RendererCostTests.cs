@@ -236,9 +236,14 @@ public sealed class MeshSectionTests
             v.Add(new Vector3(0.5f, 0, i)); v.Add(new Vector3(0.5f, 0, i + 1)); v.Add(new Vector3(2.5f, 0, i + 1)); v.Add(new Vector3(2.5f, 0, i));
             t.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
         }
-        var m = new Mesh { name = "Strip" };
-        m.vertices = v.ToArray();
-        m.triangles = t.ToArray();
+        return MeshOf("Strip", v, t);
+    }
+
+    private static Mesh MeshOf(string name, List<Vector3> vertices, List<int> triangles)
+    {
+        var m = new Mesh { name = name };
+        m.vertices = vertices.ToArray();
+        m.triangles = triangles.ToArray();
         m.RecalculateNormals();
         return m;
     }
@@ -391,11 +396,7 @@ public sealed class MeshSectionTests
         for (int i = 0; i < 50; i++) Quad(0f, 5 + i);
         for (int i = 0; i < detour; i++) Quad(300f, 55 + i);
         for (int i = 0; i < 50; i++) Quad(0f, 55 + i);
-        var m = new Mesh { name = "Detour" };
-        m.vertices = v.ToArray();
-        m.triangles = t.ToArray();
-        m.RecalculateNormals();
-        return m;
+        return MeshOf("Detour", v, t);
     }
 
     [Theory]
