@@ -91,7 +91,10 @@ vec4 blueNoise(vec2 uv)
 {
     ivec2 size = ivec2(NoiseSize.xy);
     ivec2 t = screenTexel(uv) + ivec2(JitterSizeAndOffset.zw * NoiseSize.xy);
-    return imageLoad(Noise, t % size);
+    // The wrap in floats: a vector of integer remainders is one division per lane on a CPU.
+    t -= ivec2(floor(vec2(t) * NoiseSize.zw)) * size;
+    t += size * ivec2(lessThan(t, ivec2(0))) - size * ivec2(greaterThanEqual(t, size));
+    return imageLoad(Noise, t);
 }
 
 // Red: whether a ray here is worth its cost (see COST_MAP).
@@ -162,7 +165,8 @@ void main()
     float tPrev = 0.0;
     bool hit = false;
     vec2 hitUv = vec2(0.0);
-    float hitT = 0.0;
+    float hitT = 0.0, hitZ = 0.0;
+    vec3 hitN = vec3(0.0);
     float far = ProjectionParams.z * 0.999;
     int i = 1;
     // March to the first step behind the depth, then find the surface there. A software rasteriser
@@ -204,9 +208,11 @@ void main()
         float z = 1.0 / mix(iz0, iz1, hi);
         // A surface facing along the ray (its back, or the ray's own floor at a grazing angle)
         // is not what it mirrors: march on past it, as past something thin seen only coarsely.
-        if (z - linearDepth(qh) < Thickness * (1.0 + z * 0.05) && dot(viewNormal(qh), R) < 0.1)
+        float zh = linearDepth(qh);
+        vec3 nh = viewNormal(qh);
+        if (z - zh < Thickness * (1.0 + z * 0.05) && dot(nh, R) < 0.1)
         {
-            hit = true; hitUv = qh; hitT = hi;
+            hit = true; hitUv = qh; hitT = hi; hitZ = zh; hitN = nh;
         }
     }
     float mask = 0.0;
@@ -216,11 +222,11 @@ void main()
         mask = edge.x * edge.y;
         mask *= 1.0 - smoothstep(0.1, 0.5, R.z);      // rays back toward the camera look for what is off screen
         mask *= 1.0 - smoothstep(0.6, 1.0, hitT);       // fade out toward the end of the reach
-        vec3 hn = viewNormal(hitUv);
         // A surface facing along the ray (its back, or the ray's own floor at a grazing angle) is not what is mirrored.
-        mask *= clamp(1.0 - max(dot(hn, R), 0.0) * 10.0, 0.0, 1.0);
+        mask *= clamp(1.0 - max(dot(hitN, R), 0.0) * 10.0, 0.0, 1.0);
     }
-    imageStore(RaycastResult, p, vec4(hitUv, linearDepth(hitUv), pdf));
+    // A miss keeps depth 0: nothing reads a ray whose mask is 0.
+    imageStore(RaycastResult, p, vec4(hitUv, hitZ, pdf));
     imageStore(MaskResult, p, vec4(mask));
 }
 #endif
