@@ -14,21 +14,15 @@ public static class RaceAllocationScan
 {
     public static void Run(string[] args)
     {
-        var levels = Enumerable.Range(0, TrackCatalog.Levels.Count).ToArray();
-        var only = args.Skip(1).FirstOrDefault(a => a.StartsWith("level="));
-        if (only is not null) levels = new[] { int.Parse(only["level=".Length..]) };
-        int cars = args.Skip(1).Where(a => !a.StartsWith("level=")).Select(int.Parse).DefaultIfEmpty(6).First();
+        var levels = HeadlessRace.Levels(args);
+        int cars = HeadlessRace.Numbers(args).DefaultIfEmpty(6).First();
         Console.WriteLine("track              cars  counted s  bytes  frames  largest (game s: bytes)");
         foreach (int level in levels) One(level, cars);
     }
 
     private static void One(int level, int cars)
     {
-        var rt = GameRuntime.Create(new GameRuntimeOptions { Autopilot = true, AudioOutput = new NullAudioOutput(mix: false) });
-        rt.Input.Source = new ManualInputSource();
-        string scene = "Scan " + level;
-        RaceScene.Register(rt, new RaceLevel(level, scene, TrackCatalog.Levels[level]) { Cars = cars });
-        rt.Scenes.LoadImmediately(scene);
+        var rt = HeadlessRace.Load(level, cars);
         var race = rt.FindObjectOfType<Race_Manager>()!;
         var result = rt.FindObjectOfType<RaceClassification>()!;
         const float dt = 1f / 60f;

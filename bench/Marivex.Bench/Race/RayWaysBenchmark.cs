@@ -19,10 +19,8 @@ public static class RayWaysBenchmark
 
     public static void Run(string[] args)
     {
-        var levels = Enumerable.Range(0, TrackCatalog.Levels.Count).ToArray();
-        var only = args.Skip(1).FirstOrDefault(a => a.StartsWith("level="));
-        if (only is not null) levels = new[] { int.Parse(only["level=".Length..]) };
-        int pairs = args.Skip(1).Where(a => !a.StartsWith("level=")).Select(int.Parse).DefaultIfEmpty(1).First();
+        var levels = HeadlessRace.Levels(args);
+        int pairs = HeadlessRace.Numbers(args).DefaultIfEmpty(1).First();
         Console.WriteLine("track              ray by ray s  together s  ratio   (race loops only, start-up left out)");
         foreach (int level in levels)
         {
@@ -41,11 +39,7 @@ public static class RayWaysBenchmark
     /// <summary>One whole race, the two ways taking turns (way 1 together); adds each way's wall time to <paramref name="time"/>.</summary>
     private static void Race(int level, int firstWay, double[] time)
     {
-        var rt = GameRuntime.Create(new GameRuntimeOptions { Autopilot = true, AudioOutput = new NullAudioOutput(mix: false) });
-        rt.Input.Source = new ManualInputSource();
-        string scene = "Ways " + level;
-        RaceScene.Register(rt, new RaceLevel(level, scene, TrackCatalog.Levels[level]));
-        rt.Scenes.LoadImmediately(scene);
+        var rt = HeadlessRace.Load(level);
         rt.Frame(1f / 60f);
         var result = rt.FindObjectOfType<RaceClassification>()!;
         long frames = 0;

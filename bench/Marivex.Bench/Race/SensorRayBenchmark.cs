@@ -17,21 +17,15 @@ public static class SensorRayBenchmark
 {
     public static void Run(string[] args)
     {
-        var levels = Enumerable.Range(0, TrackCatalog.Levels.Count).ToArray();
-        var only = args.Skip(1).FirstOrDefault(a => a.StartsWith("level="));
-        if (only is not null) levels = new[] { int.Parse(only["level=".Length..]) };
+        var levels = HeadlessRace.Levels(args);
         Console.WriteLine("track              fans  one by one ns/fan  together ns/fan  ratio   cars  one by one ns/car  together ns/car  ratio");
         foreach (int level in levels) One(level);
     }
 
     private static void One(int level)
     {
-        var rt = GameRuntime.Create(new GameRuntimeOptions { Autopilot = true, AudioOutput = new NullAudioOutput(mix: false) });
-        rt.Input.Source = new ManualInputSource();
-        string scene = "Rays " + level;
+        var rt = HeadlessRace.Load(level);
         var def = TrackCatalog.Levels[level];
-        RaceScene.Register(rt, new RaceLevel(level, scene, def));
-        rt.Scenes.LoadImmediately(scene);
         rt.RunFor(20f, 1f / 60f);
         var w = rt.GetService<PhysicsWorld>()!;
 

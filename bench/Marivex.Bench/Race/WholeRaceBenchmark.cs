@@ -19,12 +19,10 @@ public static class WholeRaceBenchmark
     public static void Run(string[] args)
     {
         // "level=N" races one track only (for a profiler); the other arguments are car counts.
-        var levels = Enumerable.Range(0, TrackCatalog.Levels.Count).ToArray();
-        var only = args.Skip(1).FirstOrDefault(a => a.StartsWith("level="));
-        if (only is not null) levels = new[] { int.Parse(only["level=".Length..]) };
+        var levels = HeadlessRace.Levels(args);
         bool results = args.Skip(1).Contains("results");
         bool timeline = args.Skip(1).Contains("timeline");
-        var counts = args.Skip(1).Where(a => !a.StartsWith("level=") && a != "results" && a != "timeline").Select(int.Parse).DefaultIfEmpty(6).ToArray();
+        var counts = HeadlessRace.Numbers(args).DefaultIfEmpty(6).ToArray();
         // The x-real figures: game seconds over wall seconds, and over this process's CPU seconds (the
         // steadier figure on a shared machine; the race runs on one thread).
         Console.WriteLine("track              cars  race s   wall s  x real   cpu s  x cpu  start s  alloc/s  heap MB  peak MB  finished");
@@ -38,11 +36,7 @@ public static class WholeRaceBenchmark
         GC.Collect();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
-        var rt = GameRuntime.Create(new GameRuntimeOptions { Autopilot = true, AudioOutput = new NullAudioOutput(mix: false) });
-        rt.Input.Source = new ManualInputSource();
-        string scene = "Bench " + level;
-        RaceScene.Register(rt, new RaceLevel(level, scene, TrackCatalog.Levels[level]) { Cars = cars });
-        rt.Scenes.LoadImmediately(scene);
+        var rt = HeadlessRace.Load(level, cars);
         rt.Frame(1f / 60f);
         double startUp = wall.Elapsed.TotalSeconds;
         var result = rt.FindObjectOfType<RaceClassification>()!;
