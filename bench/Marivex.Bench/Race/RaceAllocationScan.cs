@@ -1,4 +1,3 @@
-using Marivex.Content;
 using Marivex.Content.Race;
 using Marivex.Content.Tracks;
 using Marivex.Engine;

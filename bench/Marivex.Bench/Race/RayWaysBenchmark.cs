@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Marivex.Content;
 using Marivex.Content.Race;
 using Marivex.Content.Tracks;
 using Marivex.Engine;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Marivex.Content;
 using Marivex.Content.Race;
 using Marivex.Content.Tracks;
 using Marivex.Engine;
