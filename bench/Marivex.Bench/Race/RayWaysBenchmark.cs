@@ -10,17 +10,32 @@ namespace Marivex.Bench.Race;
 /// without Jitter's test) against ray by ray as before, in whole races in one warm process. The race finishes the same either way, so the two ways take turns every few game
 /// seconds within a race, and a second race swaps the turns: each stretch of every race is timed both
 /// ways, close together in time, which keeps a shared machine's drift out of the comparison.
-/// Run: <c>dotnet run -c Release --project bench/Marivex.Bench -- race-ways [pairs of races] [level=N]</c>.
+/// "way=pairs" or "way=sensors" weighs another shortcut the same way (see <see cref="Ways"/>).
+/// Run: <c>dotnet run -c Release --project bench/Marivex.Bench -- race-ways [pairs of races] [level=N] [way=NAME]</c>.
 /// </summary>
 public static class RayWaysBenchmark
 {
     private const int TurnFrames = 300;
 
+    /// <summary>The switches "way=NAME" can pick, each turning its shortcut on (true) or off; "rays" unless another is named.</summary>
+    private static readonly Dictionary<string, Action<bool>> Ways = new()
+    {
+        ["rays"] = on => PhysicsWorld.CastRaysTogether = on,
+        // Jitter's tree letting the pairs it holds through at a step's start instead of asking the pair rule again.
+        ["pairs"] = on => PhysicsWorld.AdmitHeldPairs = on,
+        // The computer drivers' sensors cast only in a frame's last physics step (or when a slow car needs them).
+        ["sensors"] = on => Car_AI.CastOnFramesLastStep = on,
+    };
+
+    private static Action<bool> s_way = Ways["rays"];
+
     public static void Run(string[] args)
     {
         var levels = HeadlessRace.Levels(args);
         int pairs = HeadlessRace.Numbers(args).DefaultIfEmpty(1).First();
-        Console.WriteLine("track              ray by ray s  together s  ratio   (race loops only, start-up left out)");
+        var named = args.Skip(1).FirstOrDefault(a => a.StartsWith("way="))?["way=".Length..] ?? "rays";
+        if (!Ways.TryGetValue(named, out s_way!)) { Console.WriteLine($"race-ways: no way '{named}'; there are {string.Join(", ", Ways.Keys)}."); return; }
+        Console.WriteLine($"track                   off s        on s  ratio   (way '{named}'; race loops only, start-up left out)");
         foreach (int level in levels)
         {
             var time = new double[2];
@@ -30,12 +45,12 @@ public static class RayWaysBenchmark
                 Race(level, 0, time);
                 Race(level, 1, time);
             }
-            Console.WriteLine($"{TrackCatalog.Levels[level].Name,-18} {time[0],12:0.000} {time[1],11:0.000} {time[1] / time[0],6:0.000}");
+            Console.WriteLine($"{TrackCatalog.Levels[level].Name,-18} {time[0],10:0.000} {time[1],11:0.000} {time[1] / time[0],6:0.000}");
         }
-        PhysicsWorld.CastRaysTogether = true;
+        s_way(true);
     }
 
-    /// <summary>One whole race, the two ways taking turns (way 1 together); adds each way's wall time to <paramref name="time"/>.</summary>
+    /// <summary>One whole race, the two ways taking turns (way 1 with the shortcut on); adds each way's wall time to <paramref name="time"/>.</summary>
     private static void Race(int level, int firstWay, double[] time)
     {
         var rt = HeadlessRace.Load(level);
@@ -46,11 +61,11 @@ public static class RayWaysBenchmark
         while (!result.AllFinished && frames < 60 * 900)
         {
             int way = (int)((frames / TurnFrames + firstWay) % 2);
-            PhysicsWorld.CastRaysTogether = way == 1;
+            s_way(way == 1);
             clock.Restart();
             for (int i = 0; i < TurnFrames && !result.AllFinished; i++, frames++) rt.Frame(1f / 60f);
             time[way] += clock.Elapsed.TotalSeconds;
         }
-        PhysicsWorld.CastRaysTogether = true;
+        s_way(true);
     }
 }

@@ -257,7 +257,7 @@ public sealed class Runtime
         while (_physicsAccumulator >= step)
         {
             _physicsAccumulator -= step;
-            Time.BeginFixedStep();
+            Time.BeginFixedStep(moreToCome: _physicsAccumulator >= step);
             RunList(Lifecycle.FixedUpdateList, static b => b.FixedUpdate());
             if (Simulation is not null)
             {

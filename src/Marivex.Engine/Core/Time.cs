@@ -36,6 +36,12 @@ public sealed class Time
         set => _timeScale = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(timeScale), "The time scale must be a finite number of 0 or more.");
     }
 
+    /// <summary>
+    /// True inside a physics step that another step of the same frame follows before the frame's update:
+    /// work whose result only the frame reads (and the next step redoes) can wait for the frame's last step.
+    /// </summary>
+    public bool moreFixedStepsThisFrame { get; private set; }
+
     internal bool InFixedStep;
     internal long FixedStepCount;
     private double _levelLoadTime;
@@ -50,14 +56,15 @@ public sealed class Time
         runTime += _timeScale == 0f ? unscaledDeltaTime : _frameDelta;
     }
 
-    internal void BeginFixedStep()
+    internal void BeginFixedStep(bool moreToCome)
     {
         InFixedStep = true;
+        moreFixedStepsThisFrame = moreToCome;
         FixedStepCount++;
         fixedTime += fixedDeltaTime;
     }
 
-    internal void EndFixedStep() => InFixedStep = false;
+    internal void EndFixedStep() => InFixedStep = moreFixedStepsThisFrame = false;
 
     internal void LevelLoaded() => _levelLoadTime = timeAsDouble;
 }

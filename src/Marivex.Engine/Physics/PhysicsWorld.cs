@@ -39,6 +39,7 @@ public sealed class PhysicsWorld : ISimulation
     private int _stepIndex;
     private bool _reportedNaN;
     private bool _inWheelStep;
+    private bool _pairsAdmitted;
 
     // Ray-cast query state: the filters are fields so a query allocates nothing.
     private int _qMask;
@@ -70,6 +71,12 @@ public sealed class PhysicsWorld : ISimulation
         // is still being set up, and every pair they made there (road with kerbs, barriers with run-off) would
         // stay in the pair set for good, walked through on every step.
         _world.DynamicTree.Filter = TreePairFilter;
+        // The tree asks the same rule again for every pair it holds when it walks them at the start of a step,
+        // but a pair is only ever held because the rule let it in, and its answer never changes for two shapes
+        // (a shape keeps its body while it is in the tree, a body's link stays static or moving): from the
+        // step's start to its first substep (the walk and the fast bodies' sweeps) every pair is let through.
+        _world.PreStep += _ => _pairsAdmitted = AdmitHeldPairs;
+        _world.PreSubStep += _ => _pairsAdmitted = false;
         // Jitter would re-insert one leaf of its tree every step to keep the tree tidy, walking through every
         // static triangle of the track in turn (a track holds some 35,000, well placed when they went in) for
         // 1 to 2 % of a race; moving bodies are re-inserted anyway whenever they leave their boxes. The same
@@ -168,10 +175,12 @@ public sealed class PhysicsWorld : ISimulation
 
     /// <summary>
     /// Jitter's own rule (no pair within one body) and ours (none between two pieces of static geometry), in
-    /// one pass: the tree asks it for every pair it walks, every step.
+    /// one pass: the tree asks it for every pair a moved shape's box meets. The pairs it already holds pass at
+    /// once at a step's start (see the constructor).
     /// </summary>
-    private static bool TreePairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    private bool TreePairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
+        if (_pairsAdmitted) return true;
         if (ShapeUtil.AsShape(a) is not { } sa || ShapeUtil.AsShape(b) is not { } sb) return true;
         var ba = sa.RigidBody; var bb = sb.RigidBody;
         if (ReferenceEquals(ba, bb)) return false;
@@ -457,7 +466,8 @@ public sealed class PhysicsWorld : ISimulation
 
         PairShortcuts.PrepareThread();
         _pairTrim.Apply();
-        _world.Step(dt, false);
+        try { _world.Step(dt, false); }
+        finally { _pairsAdmitted = false; }
         BodiesMoved();
 
         for (int i = 0; i < _links.Count; i++) AfterStep(_links[i], dt);
@@ -599,6 +609,9 @@ public sealed class PhysicsWorld : ISimulation
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Raycast(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
+
+    /// <summary>Off, the pairs Jitter's tree holds are put to the pair rule again at every step's start (the same answers): for benches.</summary>
+    internal static bool AdmitHeldPairs = true;
 
     /// <summary>
     /// Off, fans and bundles are cast ray by ray and a ray from inside a box takes Jitter's own test of it

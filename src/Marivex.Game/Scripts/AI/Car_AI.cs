@@ -164,10 +164,20 @@ public class Car_AI : Behaviour
 
     protected override void FixedUpdate() => AI_Sensors();
 
+    /// <summary>Off, the rays are cast at every step (the same race): for benches that weigh the two ways in one process.</summary>
+    internal static bool CastOnFramesLastStep = true;
+
     /// <summary>The four rays, the push they give the steering, and the reversing and respawn triggers.</summary>
     public void AI_Sensors()
     {
         carSpeed = (body?.velocity.Length() ?? 0f) * 3.6f;
+        // The rays' push is read by the frame's update, after the frame's last step has cast them again; a
+        // step before that casts only when a slow car might start its reversing check on what it sees.
+        if (CastOnFramesLastStep && Time.moreFixedStepsThisFrame && !(canReverseCheck && carSpeed <= 10f && !checkReversing))
+        {
+            if (canRespawn) Respawn_Check();
+            return;
+        }
 
         cornerRight_Hit = cornerLeft_Hit = centerRight_Hit = centerLeft_Hit = false;
         steerInput_cornerRight = steerInput_cornerLeft = steerInput_centerRight = steerInput_centerLeft = 0f;
