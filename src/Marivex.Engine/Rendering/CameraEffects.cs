@@ -121,6 +121,12 @@ public enum CameraImageInputs
     Emission = 1,
     MotionVectors = 2,
     All = Emission | MotionVectors,
+    /// <summary>
+    /// An <see cref="ILightingEffect"/> that may hand the lighting reflections this frame: the deferred
+    /// path then keeps its lighting pass (on a software rasteriser the geometry pass lights the
+    /// picture itself otherwise). Assumed of a lighting effect that does not declare its inputs.
+    /// </summary>
+    BeforeLighting = 4,
 }
 
 /// <summary>

@@ -39,23 +39,26 @@ public sealed class RendererPixelTests
         Assert.Equal(visible, RenderRig.IsRed(rig.Center));
     });
 
+    /// <summary>A sun, a red lamp over green ground, a yellow box and a glowing sphere in front of the camera.</summary>
+    private static void SunLampBoxAndGlow(Runtime rt)
+    {
+        RenderRig.Sun(rt, new Vector3(50, 30, 0));
+        var light = rt.CreateObject("Lamp").AddComponent<Light>();
+        light.transform.position = new Vector3(0, 0.6f, 4);
+        light.color = new Color(1, 0.2f, 0.1f);
+        light.intensity = 2f;
+        light.range = 4f;
+        RenderRig.Solid(rt, "Ground", Primitives.Plane(200f, 8), new Vector3(0, -1, 0), new Material { color = new Color(0.3f, 0.55f, 0.25f) });
+        RenderRig.Solid(rt, "Box", Primitives.Cube(1f), new Vector3(-1, -0.5f, 5), new Material { color = new Color(0.9f, 0.9f, 0.2f) });
+        var glow = new Material { color = Color.black };
+        glow.SetColor(Material.EmissionColorProperty, new Color(0f, 2f, 2f));
+        RenderRig.Solid(rt, "Glow", Primitives.Sphere(0.4f), new Vector3(1.2f, -0.5f, 5), glow);
+    }
+
     [Fact]
     public void ForwardAndDeferredLookAlikeWithSkyAboveAndGroundBelow() => _gl.Run(() =>
     {
-        void Scene(Runtime rt)
-        {
-            RenderRig.Sun(rt, new Vector3(50, 30, 0));
-            var light = rt.CreateObject("Lamp").AddComponent<Light>();
-            light.transform.position = new Vector3(0, 0.6f, 4);
-            light.color = new Color(1, 0.2f, 0.1f);
-            light.intensity = 2f;
-            light.range = 4f;
-            RenderRig.Solid(rt, "Ground", Primitives.Plane(200f, 8), new Vector3(0, -1, 0), new Material { color = new Color(0.3f, 0.55f, 0.25f) });
-            RenderRig.Solid(rt, "Box", Primitives.Cube(1f), new Vector3(-1, -0.5f, 5), new Material { color = new Color(0.9f, 0.9f, 0.2f) });
-            var glow = new Material { color = Color.black };
-            glow.SetColor(Material.EmissionColorProperty, new Color(0f, 2f, 2f));
-            RenderRig.Solid(rt, "Glow", Primitives.Sphere(0.4f), new Vector3(1.2f, -0.5f, 5), glow);
-        }
+        var Scene = SunLampBoxAndGlow;
         var fog = new Action<RenderRig>(r => { var s = RenderSettings.Of(r.Runtime); s.fog = true; s.fogDensity = 0.02f; });
 
         using var forward = new RenderRig(Scene, RenderingPath.Forward);
@@ -73,6 +76,41 @@ public sealed class RendererPixelTests
             Assert.True(ground.g > ground.b && ground.g > ground.r, $"ground {ground}");
         }
         Assert.True(forward.MeanDifference(deferred) < 0.02f, $"forward and deferred differ by {forward.MeanDifference(deferred)}");
+    });
+
+    /// <summary>Keeps the deferred lighting pass: it says it may hand the lighting reflections.</summary>
+    private sealed class KeepsLightingPass : ICameraEffect, ICameraEffectInputs
+    {
+        public CameraEffectStage Stage => CameraEffectStage.AfterEverything;
+        public bool IsActiveFor(Camera camera) => true;
+        public CameraImageInputs InputsFor(Camera camera) => CameraImageInputs.BeforeLighting;
+        public void RenderImage(CameraImage image, RenderTargetIdentifier source, RenderTargetIdentifier destination) => image.Blit(source, destination);
+    }
+
+    /// <summary>
+    /// On a software rasteriser the deferred geometry pass lights its own pixels unless an effect
+    /// needs the lighting pass: both ways give the same picture (sky, sun, a local light, emission,
+    /// fog; and on a plain background).
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DeferredGeometryPassLightsAsTheLightingPassDoes(bool dark) => _gl.Run(() =>
+    {
+        void Scene(Runtime rt)
+        {
+            SunLampBoxAndGlow(rt);
+            RenderRig.Solid(rt, "Sign", Primitives.Cube(0.5f), new Vector3(0.2f, 0.4f, 6), new Material("Unlit") { color = Color.red });
+            var s = RenderSettings.Of(rt);
+            s.fog = true;
+            s.fogDensity = 0.02f;
+        }
+        using var lit = new RenderRig(Scene, RenderingPath.DeferredShading, dark).Frames();
+        using var lighting = new RenderRig(Scene, RenderingPath.DeferredShading, dark);
+        PostProcessHooks.Of(lighting.Runtime).Add(new KeepsLightingPass());
+        lighting.Frames();
+        Assert.True(lit.MeanDifference(lighting) < 0.003f, $"mean difference {lit.MeanDifference(lighting)}");
+        Assert.True(lit.MaxDifference(lighting) <= 8, $"largest difference {lit.MaxDifference(lighting)}");
     });
 
     [Theory]

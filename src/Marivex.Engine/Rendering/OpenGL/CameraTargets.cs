@@ -7,7 +7,8 @@ namespace Marivex.Engine;
 /// sampleable depth texture, and for the deferred path the G-buffer (0 albedo + occlusion,
 /// 1 specular + smoothness, 2 world normal encoded 0..1, 3 emission) and motion vectors (RG16F).
 /// Each colour image has a framebuffer with the depth attached (for drawing geometry) and one
-/// without (for passes that sample the depth).
+/// without (for passes that sample the depth). The G-buffer's framebuffer also holds colour image 0
+/// (attachment 5), for a geometry pass that lights its pixels as it goes.
 /// </summary>
 internal sealed class CameraTargets : IDisposable
 {
@@ -64,8 +65,9 @@ internal sealed class CameraTargets : IDisposable
             GBuffer[2] = MakeTexture(InternalFormat.Rgb10A2, PixelFormat.Rgba, PixelType.UnsignedInt2101010Rev, nearest: true);
             GBuffer[3] = MakeTexture(InternalFormat.Rgba16f, PixelFormat.Rgba, PixelType.HalfFloat, nearest: true);
             MotionVectors = MakeTexture(InternalFormat.RG16f, PixelFormat.RG, PixelType.HalfFloat, nearest: true);
-            GBufferFbo = MakeFbo(Depth, GBuffer[0], GBuffer[1], GBuffer[2], GBuffer[3], MotionVectors);
-            _gbufferOutputs = 3;
+            // The colour image last: a lit geometry pass (see SelectGBufferOutputs) writes the picture there too.
+            GBufferFbo = MakeFbo(Depth, GBuffer[0], GBuffer[1], GBuffer[2], GBuffer[3], MotionVectors, Color[0]);
+            _gbufferOutputs = 7;
             HasGBuffer = true;
         }
     }
@@ -73,24 +75,26 @@ internal sealed class CameraTargets : IDisposable
     /// <summary>
     /// Which of the optional G-buffer targets the next geometry pass writes: emission and motion
     /// vectors cost bandwidth on every covered pixel, so they are left out when nothing reads them.
+    /// <paramref name="lit"/>: the pass also writes the lit picture into colour image 0.
     /// </summary>
-    public unsafe void SelectGBufferOutputs(bool emission, bool motion)
+    public unsafe void SelectGBufferOutputs(bool emission, bool motion, bool lit = false)
     {
-        int state = (emission ? 1 : 0) | (motion ? 2 : 0);
+        int state = (emission ? 1 : 0) | (motion ? 2 : 0) | (lit ? 4 : 0);
         if (state == _gbufferOutputs) return;
         _gbufferOutputs = state;
-        var bufs = stackalloc DrawBufferMode[5];
+        var bufs = stackalloc DrawBufferMode[6];
         bufs[0] = DrawBufferMode.ColorAttachment0;
         bufs[1] = DrawBufferMode.ColorAttachment1;
         bufs[2] = DrawBufferMode.ColorAttachment2;
         bufs[3] = emission ? DrawBufferMode.ColorAttachment3 : DrawBufferMode.None;
         bufs[4] = motion ? DrawBufferMode.ColorAttachment4 : DrawBufferMode.None;
+        bufs[5] = lit ? DrawBufferMode.ColorAttachment5 : DrawBufferMode.None;
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, GBufferFbo);
-        _gl.DrawBuffers(5, bufs);
+        _gl.DrawBuffers(6, bufs);
     }
 
-    /// <summary>What <see cref="SelectGBufferOutputs"/> last set (bit 0 emission, bit 1 motion); all five when made.</summary>
-    private int _gbufferOutputs = 3;
+    /// <summary>What <see cref="SelectGBufferOutputs"/> last set (bit 0 emission, bit 1 motion, bit 2 lit); all six when made.</summary>
+    private int _gbufferOutputs = 7;
     public bool WritesEmission => (_gbufferOutputs & 1) != 0;
     public bool WritesMotion => (_gbufferOutputs & 2) != 0;
 

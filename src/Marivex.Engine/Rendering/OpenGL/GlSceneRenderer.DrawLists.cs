@@ -13,6 +13,7 @@ internal sealed unsafe partial class GlSceneRenderer
         _opaqueCount = 0;
         _transparentCount = 0;
         _needsEmission = false;
+        _litGBufferMissing = false;
         MeasureEnvironment();
         int mask = cam.cullingMask;
         for (int i = 0; i < _renderers.Count; i++)
@@ -48,12 +49,12 @@ internal sealed unsafe partial class GlSceneRenderer
                 bool cutout = mat.HasFloat(CutoffProperty) && mat.GetFloat(CutoffProperty) > 0f;
                 bool gbuffer = deferred && !transparent;
                 var v = (gbuffer ? SurfaceVariant.Deferred : 0) | (cutout ? SurfaceVariant.Cutout : 0)
-                    | (gbuffer && !_gbufferMotion ? SurfaceVariant.NoMotion : 0);
+                    | (gbuffer && !_gbufferMotion ? SurfaceVariant.NoMotion : 0) | (gbuffer && _litGBuffer ? SurfaceVariant.LitGBuffer : 0);
                 var prog = ProgramFor(mat.shaderName, v);
                 if (prog is null) continue;
-                // Lit in forward: surfaces no local light reaches take the variant without the lights' loop,
+                // Lit in forward (or in a lit G-buffer pass): surfaces no local light reaches take the variant without the lights' loop,
                 // and a material too rough to mirror anything visibly, the one without the reflection.
-                bool lit = !gbuffer && prog.LightCount >= 0;
+                bool lit = (!gbuffer || _litGBuffer) && prog.LightCount >= 0;
                 bool rough = lit && ReflectionInvisible(mat);
                 if (rough) prog = ProgramFor(mat.shaderName, v | SurfaceVariant.NoReflection) ?? prog;
                 var dark = lit ? ProgramFor(mat.shaderName, v | SurfaceVariant.NoLocalLights | (rough ? SurfaceVariant.NoReflection : 0)) ?? prog : prog;
@@ -70,6 +71,7 @@ internal sealed unsafe partial class GlSceneRenderer
                     AddItem(in item, transparent);
                 }
                 if (!transparent && deferred && !_needsEmission) _needsEmission = WritesEmission(prog, mat);
+                if (!transparent && _litGBuffer && !_litGBufferPrograms.Contains(prog)) _litGBufferMissing = true;
             }
         }
         for (int i = 0; i < _particles.Count; i++)
@@ -86,6 +88,18 @@ internal sealed unsafe partial class GlSceneRenderer
 
     /// <summary>This camera's G-buffer pass writes motion vectors (set before the lists are built).</summary>
     private bool _gbufferMotion;
+
+    /// <summary>
+    /// This deferred camera's geometry pass also lights its pixels into the colour image, as forward
+    /// does, and the lighting pass is left out (set before the lists are built). On a software
+    /// rasteriser a full-screen pass that fetches five images per pixel costs more than lighting the
+    /// fragments the depth test lets through; effects still get every G-buffer target. Not when a
+    /// lighting effect may hand the lighting reflections (see <see cref="CameraImageInputs.BeforeLighting"/>).
+    /// </summary>
+    private bool _litGBuffer;
+
+    /// <summary>An opaque draw of the lists just built has no lit G-buffer build (its shader is not the standard surface).</summary>
+    private bool _litGBufferMissing;
 
     /// <summary>
     /// Below this (one step of the 8-bit screen) a material's environment reflection changes a pixel

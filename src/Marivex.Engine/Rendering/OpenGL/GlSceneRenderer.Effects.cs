@@ -127,12 +127,13 @@ internal sealed unsafe partial class GlSceneRenderer
         try
         {
             if (!e.IsActiveFor(cam)) return CameraImageInputs.None;
-            return e is ICameraEffectInputs declared ? declared.InputsFor(cam) : CameraImageInputs.All;
+            return e is ICameraEffectInputs declared ? declared.InputsFor(cam)
+                : CameraImageInputs.All | (e is ILightingEffect ? CameraImageInputs.BeforeLighting : 0);
         }
         catch (Exception)
         {
             // Its own run reports the fault; until then assume it reads everything.
-            return CameraImageInputs.All;
+            return CameraImageInputs.All | CameraImageInputs.BeforeLighting;
         }
     }
 

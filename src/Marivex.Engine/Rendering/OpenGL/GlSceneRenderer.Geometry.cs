@@ -78,7 +78,7 @@ internal sealed unsafe partial class GlSceneRenderer
             else if (ms.Frame != _frame) { ms.Previous = ms.Current; ms.Current = it.Model; ms.Frame = _frame; }
             if (p.PrevMvp >= 0) p.SetMatrix(p.PrevMvp, ms.Previous * _prevViewProj);
         }
-        if (!deferred && p.LightCount >= 0) UploadNearestLights(p, it.Center, it.Radius, it.LightMask);
+        if ((!deferred || _litGBuffer) && p.LightCount >= 0) UploadNearestLights(p, it.Center, it.Radius, it.LightMask);
         if (!ReferenceEquals(it.Material, currentMat))
         {
             ApplyMaterial(p, it.Material!);

@@ -78,6 +78,7 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     private readonly Dictionary<(string Name, SurfaceVariant Variant), GlProgram?> _programs = new();
     /// <summary>Programs that may write emission whatever the material says (unlit and custom shaders).</summary>
     private readonly HashSet<GlProgram> _emissivePrograms = new();
+    private readonly HashSet<GlProgram> _litGBufferPrograms = new();
     /// <summary>Something in this camera's deferred opaque list writes emission.</summary>
     private bool _needsEmission;
     private readonly HashSet<string> _reportedShaders = new(StringComparer.Ordinal);
@@ -319,32 +320,54 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         var inputs = deferred ? EffectInputs(cam) : CameraImageInputs.None;
         bool motion = (cam.depthTextureMode & DepthTextureMode.MotionVectors) != 0 || (inputs & CameraImageInputs.MotionVectors) != 0;
         _gbufferMotion = deferred && motion;
+        var clear = cam.clearFlags;
+        var bg = cam.backgroundColor;
+        _litGBuffer = deferred && SoftwareShading && (inputs & CameraImageInputs.BeforeLighting) == 0
+            && (clear == CameraClearFlags.Skybox || clear == CameraClearFlags.SolidColor);
         BuildDrawLists(cam, deferred);
+        if (_litGBuffer && _litGBufferMissing)
+        {
+            // A surface shader that cannot light its own pixels: the lighting pass does it for all.
+            _litGBuffer = false;
+            BuildDrawLists(cam, deferred);
+        }
         Clock.Mark(_gl, FramePass.Prepare);
 
         _gl.Viewport(0, 0, (uint)w, (uint)h);
         _gl.Disable(EnableCap.ScissorTest);
         _gl.ColorMask(true, true, true, true);
-        var clear = cam.clearFlags;
-        var bg = cam.backgroundColor;
 
         // Cameras that start from a fresh background get their edges smoothed; one layered over others does not.
         bool smooth = clear == CameraClearFlags.Skybox || clear == CameraClearFlags.SolidColor;
         if (deferred)
         {
-            t.SelectGBufferOutputs(_needsEmission || (inputs & CameraImageInputs.Emission) != 0, motion);
+            // A lit geometry pass puts the emission into the picture itself.
+            t.SelectGBufferOutputs((_needsEmission && !_litGBuffer) || (inputs & CameraImageInputs.Emission) != 0, motion, _litGBuffer);
             _gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.GBufferFbo);
             _gl.Disable(EnableCap.Blend);
             _gl.DepthMask(true);
             _gl.ClearColor(0f, 0f, 0f, 0f);
             _gl.ClearDepth(1.0);
             _gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+            if (_litGBuffer && clear == CameraClearFlags.SolidColor)
+            {
+                var c = stackalloc float[4] { bg.r, bg.g, bg.b, 1f };
+                _gl.ClearBuffer(BufferKind.Color, 5, c);
+            }
             DrawOpaque(deferred: true);
             Clock.Mark(_gl, FramePass.Opaque);
-            var reflections = LightingEffects(cam, t, w, h);
+            var reflections = _litGBuffer ? default : LightingEffects(cam, t, w, h);
             Clock.Mark(_gl, FramePass.Effects);
 
-            if (SoftwareShading)
+            if (_litGBuffer)
+            {
+                // Lit already: only the sky is left, on the pixels still at the far plane.
+                _gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.ColorDepthFbo[0]);
+                Clock.Mark(_gl, FramePass.Lighting);
+                if (clear == CameraClearFlags.Skybox) DrawSky();
+                Clock.Mark(_gl, FramePass.Sky);
+            }
+            else if (SoftwareShading)
             {
                 // Lit pixels and sky pixels in their own passes, each masked by the depth: the
                 // lighting reads a copy of it, the sky needs none.
@@ -512,6 +535,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         NoReflection = 8,
         /// <summary>Deferred: this frame's geometry pass leaves the motion vectors out, so the shader does not work them out.</summary>
         NoMotion = 16,
+        /// <summary>Deferred: the geometry pass also lights the picture (see <see cref="_litGBuffer"/>).</summary>
+        LitGBuffer = 32,
     }
 
     private GlProgram Sky => _sky ??= Builtin("Sky", "");
@@ -572,6 +597,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
                 if (made is null) throw new InvalidOperationException("it does not build (see the log)");
                 // Only the lit standard surface is known to leave the emission target black.
                 if (variant.File != "Standard" || variant.Defines.Contains("UNLIT", StringComparison.Ordinal)) _emissivePrograms.Add(made);
+                // Only the standard surface is known to write the lit picture beside its G-buffer.
+                if ((v & SurfaceVariant.LitGBuffer) != 0 && variant.File == "Standard") _litGBufferPrograms.Add(made);
             }
             catch (Exception ex)
             {
@@ -588,7 +615,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         + ((v & SurfaceVariant.Cutout) != 0 ? " ALPHA_CUTOUT" : "")
         + ((v & SurfaceVariant.NoLocalLights) != 0 ? " NO_LOCAL_LIGHTS" : "")
         + ((v & SurfaceVariant.NoReflection) != 0 ? " NO_ENV_REFLECTION" : "")
-        + ((v & SurfaceVariant.NoMotion) != 0 ? " NO_MOTION" : "");
+        + ((v & SurfaceVariant.NoMotion) != 0 ? " NO_MOTION" : "")
+        + ((v & SurfaceVariant.LitGBuffer) != 0 ? " LIT_GBUFFER" : "");
 
     private void DropPrograms(int version)
     {
@@ -597,6 +625,7 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         foreach (var p in _programs.Values) if (p is not null && seen.Add(p)) p.Dispose();
         _programs.Clear();
         _emissivePrograms.Clear();
+        _litGBufferPrograms.Clear();
         for (int i = 0; i < _lighting.Length; i++) { _lighting[i]?.Dispose(); _lighting[i] = null; }
         _sky?.Dispose(); _blit?.Dispose(); _blitClamp?.Dispose(); _postAa?.Dispose();
         _edgeMark?.Dispose(); _edgeBlend?.Dispose(); _particleProgram?.Dispose(); _texturedParticles?.Dispose(); _projectorProgram?.Dispose(); _texturedProjector?.Dispose();

@@ -35,6 +35,9 @@ public abstract class PostProcessEffectRenderer
     /// </summary>
     public virtual LightingReflections? BeforeLighting(PostProcessRenderContext context) => null;
 
+    /// <summary>True when <see cref="BeforeLighting"/> may hand reflections over: the camera then keeps its lighting pass.</summary>
+    public virtual bool handsReflectionsToLighting => false;
+
     public virtual void Release() { }
 }
 

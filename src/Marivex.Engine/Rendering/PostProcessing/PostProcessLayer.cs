@@ -76,14 +76,20 @@ public sealed class PostProcessLayer : Behaviour, ICameraEffect, ICameraEffectIn
         _preparedFrame = Time.frameCount;
     }
 
-    /// <summary>Motion vectors when a running effect asks for them (one not made yet is taken to).</summary>
+    /// <summary>
+    /// Motion vectors when a running effect asks for them, work before the lighting when one may hand
+    /// it reflections (one not made yet is taken to do both).
+    /// </summary>
     public CameraImageInputs InputsFor(Camera camera)
     {
         if (!IsActiveFor(camera)) return CameraImageInputs.None;
         var inputs = CameraImageInputs.None;
         foreach (var b in _active)
+        {
             if (b.Renderer is null || (b.Renderer.GetCameraFlags() & DepthTextureMode.MotionVectors) != 0)
                 inputs |= CameraImageInputs.MotionVectors;
+            if (b.Renderer is null || b.Renderer.handsReflectionsToLighting) inputs |= CameraImageInputs.BeforeLighting;
+        }
         return inputs;
     }
 

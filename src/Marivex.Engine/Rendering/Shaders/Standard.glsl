@@ -2,8 +2,10 @@
 // plus emission, in distance fog. UNLIT skips the lighting; IMPOSTER scales the colour by the
 // scene's "ImposterExposure"; DEFERRED writes the G-buffer instead of a colour (NO_MOTION: without
 // the motion vectors, for frames whose G-buffer leaves them out); ALPHA_CUTOUT discards below
-// "_Cutoff" (only where asked: a shader that may discard loses the early depth test).
-#ifdef DEFERRED
+// "_Cutoff" (only where asked: a shader that may discard loses the early depth test). LIT_GBUFFER
+// (with DEFERRED) also lights the surface as forward does, into the camera's colour image at
+// location 5, for frames whose deferred lighting pass is left out (see GlSceneRenderer).
+#if defined(DEFERRED) && !defined(LIT_GBUFFER)
 #define MAX_LIGHTS 1
 #endif
 #include "Common.glsl"
@@ -71,6 +73,9 @@ layout(location = 3) out vec4 o_Emission;
 #ifndef NO_MOTION
 layout(location = 4) out vec4 o_Motion;
 #endif
+#ifdef LIT_GBUFFER
+layout(location = 5) out vec4 o_Lit;
+#endif
 #else
 out vec4 o_Color;
 #endif
@@ -107,6 +112,14 @@ void main()
     vec2 cur = v_Clip.xy / v_Clip.w;
     vec2 prev = v_PrevClip.xy / v_PrevClip.w;
     o_Motion = vec4((cur - prev) * 0.5, 0.0, 1.0);
+#endif
+#ifdef LIT_GBUFFER
+#ifdef UNLIT
+    vec3 lit = base.rgb + emission;
+#else
+    vec3 lit = shadeSurface(base.rgb, 1.0, specular, _Glossiness, n, v_WorldPos) + emission;
+#endif
+    o_Lit = vec4(applyFog(lit, distance(u_CameraPos, v_WorldPos)), 1.0);
 #endif
 #else
 #ifdef UNLIT

@@ -30,6 +30,8 @@ public sealed partial class StochasticReflectionsRenderer
     /// <summary>True once a missing resource has switched the effect off for this camera.</summary>
     internal bool switchedOff => _off;
 
+    public override bool handsReflectionsToLighting => true;
+
     /// <summary>
     /// Where the tier puts the combine into the deferred lighting (<see cref="ReflectionTier.combineInLighting"/>),
     /// in the steady multiple-bounce case: everything up to the blur runs here, before the lighting
