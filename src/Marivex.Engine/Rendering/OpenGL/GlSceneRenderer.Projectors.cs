@@ -38,6 +38,17 @@ internal sealed unsafe partial class GlSceneRenderer
         _gl.BindVertexArray(0);
     }
 
+    /// <summary>
+    /// A glow of black or a spot of no strength (an under-glow switched off) changes no pixel; its box
+    /// would still cost every pixel it covers a depth read and two matrix products.
+    /// </summary>
+    private static bool LeavesPictureAlone(Projector pr)
+    {
+        var c = pr.material?.color ?? new Color(0f, 0f, 0f, 0.6f);
+        if (pr.intensity <= 0f || c.a <= 0f) return true;
+        return pr.IsAdditive && c.r <= 0f && c.g <= 0f && c.b <= 0f;
+    }
+
     private void DrawProjectors(CameraTargets t, int w, int h)
     {
         if (_projectors.Count == 0) return;
@@ -54,6 +65,7 @@ internal sealed unsafe partial class GlSceneRenderer
         for (int i = 0; i < _projectors.Count; i++)
         {
             var pr = _projectors[i];
+            if (LeavesPictureAlone(pr)) continue;
             var vp = pr.ViewProjection;
             if (!Matrix4x4.Invert(vp, out var inv)) continue;
             var mat = pr.material;
