@@ -25,6 +25,8 @@ public static class RayWaysBenchmark
         ["pairs"] = on => PhysicsWorld.AdmitHeldPairs = on,
         // The computer drivers' sensors cast only in a frame's last physics step (or when a slow car needs them).
         ["sensors"] = on => Car_AI.CastOnFramesLastStep = on,
+        // The wheels pushing a copy of the body's motion, stored once, instead of Jitter's body at every push.
+        ["wheels"] = on => WheelCollider.SolveInCopy = on,
     };
 
     private static Action<bool> s_way = Ways["rays"];

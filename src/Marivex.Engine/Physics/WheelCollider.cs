@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Marivex.Engine;
@@ -61,12 +62,16 @@ public sealed class WheelCollider : Collider
     // Solver scratch, valid during one step.
     private Vector3 _point, _forcePoint, _fwd, _side;
     private float _load, _peakX, _peakY, _capX, _capY, _gammaX, _gammaY, _targetX, _targetY;
-    private float _lambdaX, _lambdaY, _lambdaBrake, _invMassX, _invMassBodyX, _invMassY, _inertia;
+    private float _brake, _lambdaX, _lambdaY, _lambdaBrake, _invMassX, _invMassBodyX, _invMassY, _inertia;
     private BodyLink? _ground;
     // The suspension ray cast ahead for the step numbered _castStep (-1: none).
     private int _castStep = -1;
     private bool _castGrounded;
     private RaycastHit _castHit;
+    // The suspension ray's frame as the cast ahead worked it out for the step numbered _rayStep (-1: none).
+    private int _rayStep = -1;
+    private Quaternion _rayRot;
+    private Vector3 _rayAttach, _rayUp;
 
     internal override bool HasShape => false;
 
@@ -120,10 +125,66 @@ public sealed class WheelCollider : Collider
         if (n == 0) return;
         var g = world.gravity;
         CastAhead(world, link, active);
-        for (int i = 0; i < n; i++) active[i].Prepare(world, link, dt, n, g);
-        for (int pass = 0; pass < SolverPasses; pass++)
-            for (int i = 0; i < n; i++) active[i].SolvePass(link, dt);
+        var motion = new BodyMotion(link.Body);
+        try
+        {
+            for (int i = 0; i < n; i++) active[i].Prepare(world, link, ref motion, dt, n, g);
+            for (int pass = 0; pass < SolverPasses; pass++)
+                for (int i = 0; i < n; i++) active[i].SolvePass(link, ref motion);
+        }
+        finally { motion.Store(link.Body); }
         for (int i = 0; i < n; i++) active[i].Finish(link, dt);
+    }
+
+    /// <summary>Off, the wheels push the body through Jitter at every push (the same motion): for benches.</summary>
+    internal static bool SolveInCopy = true;
+
+    /// <summary>
+    /// A body's motion while its wheels push it: some thirty pushes a step, each read back by the next wheel,
+    /// worked in this copy with the very arithmetic of Jitter's impulse and stored on the body once. A body
+    /// with continuous collision is pushed through Jitter directly, which refits its sweep box on every push.
+    /// </summary>
+    private struct BodyMotion
+    {
+        public readonly bool Copied, Dynamic;
+        public readonly JVector Position, InverseMass;
+        public readonly JSymmetricMatrix InverseInertia;
+        public JVector Velocity, AngularVelocity;
+        public bool Pushed;
+
+        public BodyMotion(RigidBody body)
+        {
+            ref var data = ref body.Data;
+            Copied = SolveInCopy && !body.EnableCcd;
+            Dynamic = data.MotionType == MotionType.Dynamic;
+            Position = data.Position;
+            InverseMass = data.InverseMassVector;
+            InverseInertia = data.InverseInertiaWorld;
+            Velocity = data.Velocity;
+            AngularVelocity = data.AngularVelocity;
+            Pushed = false;
+        }
+
+        /// <summary>Jitter's impulse at a world point, as <see cref="RigidBody.ApplyImpulse(in JVector, in JVector, bool)"/> applies it.</summary>
+        public void Push(in JVector impulse, in JVector point)
+        {
+            if (!Dynamic || MathHelper.CloseToZero(in impulse)) return;
+            JVector.Subtract(in point, in Position, out var r);
+            JVector.Cross(in r, in impulse, out r);
+            Velocity += JVector.Multiply(in impulse, in InverseMass);
+            AngularVelocity += JVector.Transform(in r, in InverseInertia);
+            Pushed = true;
+        }
+
+        public void Store(RigidBody body)
+        {
+            if (!Copied) return;
+            ref var data = ref body.Data;
+            data.Velocity = Velocity;
+            data.AngularVelocity = AngularVelocity;
+            // A push wakes the body, as Jitter's does.
+            if (Pushed) body.SetActivationState(true);
+        }
     }
 
     /// <summary>
@@ -140,7 +201,10 @@ public sealed class WheelCollider : Collider
         for (int i = 0; i < n; i++)
         {
             var w = active[i];
-            w.SuspensionRay(link, out origins[i], out var up);
+            w._rayRot = w.SuspensionRay(link, out origins[i], out var up);
+            w._rayAttach = origins[i];
+            w._rayUp = up;
+            w._rayStep = world.StepIndex;
             if (i == 0) down = -up;
             else if (-up != down) return;
             world.WheelLengths[i] = w._suspensionDistance + w._radius;
@@ -161,7 +225,7 @@ public sealed class WheelCollider : Collider
         }
     }
 
-    private void Prepare(PhysicsWorld world, BodyLink link, float dt, int wheelCount, Vector3 gravity)
+    private void Prepare(PhysicsWorld world, BodyLink link, ref BodyMotion motion, float dt, int wheelCount, Vector3 gravity)
     {
         var rb = link.Rb!;
         var body = link.Body;
@@ -169,6 +233,7 @@ public sealed class WheelCollider : Collider
         float d = _suspensionDistance;
         _inertia = MathF.Max(0.5f * _mass * R * R, 1e-3f);
         _lambdaX = _lambdaY = _lambdaBrake = 0f;
+        _brake = MathF.Abs(SafeTorque(brakeTorque)) * dt;
         _ground = null;
         sprungMass = rb.mass / MathF.Max(1, wheelCount);
 
@@ -178,7 +243,10 @@ public sealed class WheelCollider : Collider
         _omega += SafeTorque(motorTorque) * dt / _inertia;
         _omega /= 1f + MathF.Max(0f, wheelDampingRate) * dt / _inertia;
 
-        var wheelRot = SuspensionRay(link, out var attach, out var up);
+        Quaternion wheelRot; Vector3 attach, up;
+        if (_rayStep == world.StepIndex) { wheelRot = _rayRot; attach = _rayAttach; up = _rayUp; }
+        else wheelRot = SuspensionRay(link, out attach, out up);
+        _rayStep = -1;
         RaycastHit hit;
         bool grounded;
         if (_castStep == world.StepIndex)
@@ -213,7 +281,7 @@ public sealed class WheelCollider : Collider
         float c = MathF.Max(0f, Finite(spring.damper));
         float target = Mathf.Clamp01(Finite(spring.targetPosition));
         float gLen = gravity.Length();
-        var vRel = PointVelocity(link, _forcePoint) - GroundVelocity(_forcePoint);
+        var vRel = PointVelocity(in motion, link, _forcePoint) - GroundVelocity(_forcePoint);
         var vBefore = vRel; // slips are reported from the motion the step starts with
         float compressionSpeed = -Vector3.Dot(vRel, up);
         float force = sprungMass * gLen + k * (compression - target * d) + c * compressionSpeed;
@@ -230,7 +298,7 @@ public sealed class WheelCollider : Collider
         // on faces steeper than 45 degrees (a kerb's side) the push stays along the strut.
         float facing = Vector3.Dot(normal, up);
         var pushDir = facing > 0.7071f ? normal : up;
-        ApplyImpulse(link, pushDir * impulse, _forcePoint);
+        ApplyImpulse(link, ref motion, pushDir * impulse, _forcePoint);
         _load = MathF.Min(impulse / dt, 6f * sprungMass * MathF.Max(gLen, 1f));
 
         // Tyre frame on the ground plane.
@@ -281,11 +349,11 @@ public sealed class WheelCollider : Collider
         return wheelRot;
     }
 
-    private void SolvePass(BodyLink link, float dt)
+    private void SolvePass(BodyLink link, ref BodyMotion motion)
     {
         float R = _radius;
         // Brake: holds the wheel toward standstill within its torque, never past it.
-        float brake = MathF.Abs(SafeTorque(brakeTorque)) * dt;
+        float brake = _brake;
         if (brake > 0f)
         {
             float delta = -_omega * _inertia;
@@ -295,7 +363,7 @@ public sealed class WheelCollider : Collider
         }
         if (!isGrounded || _load <= 0f) return;
 
-        var vRel = PointVelocity(link, _forcePoint) - GroundVelocity(_forcePoint);
+        var vRel = PointVelocity(in motion, link, _forcePoint) - GroundVelocity(_forcePoint);
         // Longitudinal: slip between the tread and the ground.
         float sx = Vector3.Dot(vRel, _fwd) - _omega * R - _targetX;
         float oldX = _lambdaX;
@@ -329,7 +397,7 @@ public sealed class WheelCollider : Collider
         _lambdaY = Math.Clamp(oldY + dy, -capY, capY);
         dy = _lambdaY - oldY;
 
-        if (dx != 0f || dy != 0f) ApplyImpulse(link, _fwd * dx + _side * dy, _forcePoint);
+        if (dx != 0f || dy != 0f) ApplyImpulse(link, ref motion, _fwd * dx + _side * dy, _forcePoint);
     }
 
     private void Finish(BodyLink link, float dt)
@@ -383,11 +451,12 @@ public sealed class WheelCollider : Collider
         return ShapeUtil.V(b.Velocity) + Vector3.Cross(ShapeUtil.V(b.AngularVelocity), point - ShapeUtil.V(b.Position));
     }
 
-    private void ApplyImpulse(BodyLink link, Vector3 impulse, Vector3 point)
+    private void ApplyImpulse(BodyLink link, ref BodyMotion motion, Vector3 impulse, Vector3 point)
     {
         if (!(impulse.LengthSquared() > 0f) || !float.IsFinite(impulse.X + impulse.Y + impulse.Z)) return;
         var j = ShapeUtil.J(impulse); var p = ShapeUtil.J(point);
-        link.Body.ApplyImpulse(j, p);
+        if (motion.Copied) motion.Push(in j, in p);
+        else link.Body.ApplyImpulse(j, p);
         if (_ground is { IsDynamic: true } g && !ReferenceEquals(g, link))
         {
             var neg = ShapeUtil.J(-impulse);
@@ -395,10 +464,14 @@ public sealed class WheelCollider : Collider
         }
     }
 
-    private static Vector3 PointVelocity(BodyLink link, Vector3 point)
+    private static Vector3 PointVelocity(in BodyMotion motion, BodyLink link, Vector3 point)
     {
-        var b = link.Body;
-        return ShapeUtil.V(b.Velocity) + Vector3.Cross(ShapeUtil.V(b.AngularVelocity), point - ShapeUtil.V(b.Position));
+        if (!motion.Copied)
+        {
+            var b = link.Body;
+            return ShapeUtil.V(b.Velocity) + Vector3.Cross(ShapeUtil.V(b.AngularVelocity), point - ShapeUtil.V(b.Position));
+        }
+        return ShapeUtil.V(motion.Velocity) + Vector3.Cross(ShapeUtil.V(motion.AngularVelocity), point - ShapeUtil.V(motion.Position));
     }
 
     private static float InverseMassAt(BodyLink link, Vector3 point, Vector3 dir)
