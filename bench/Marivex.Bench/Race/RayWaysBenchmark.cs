@@ -27,6 +27,8 @@ public static class RayWaysBenchmark
         ["sensors"] = on => Car_AI.CastOnFramesLastStep = on,
         // The wheels pushing a copy of the body's motion, stored once, instead of Jitter's body at every push.
         ["wheels"] = on => WheelCollider.SolveInCopy = on,
+        // Jitter's sweep for broad-phase pairs gone apart run more often after a step, or only as Jitter runs it.
+        ["prune"] = on => PairTableTrim.PrunePasses = on ? PairTableTrim.DefaultPrunePasses : 0,
     };
 
     private static Action<bool> s_way = Ways["rays"];

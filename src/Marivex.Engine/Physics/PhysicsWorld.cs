@@ -63,8 +63,8 @@ public sealed class PhysicsWorld : ISimulation
         JitterPools.Prime(_world, 128);
         for (int i = 0; i < 32; i++) _layerMasks[i] = ~0;
         _events = new PhysicsEvents(this, rt);
-        _rays = new RayCaster(this);
         _pairTrim = new PairTableTrim(_world.DynamicTree);
+        _rays = new RayCaster(this);
         var filter = new PairFilter(this);
         _world.BroadPhaseFilter = filter;
         // Two pieces of static geometry never touch. A static collider's shapes enter the tree while its body
@@ -77,6 +77,8 @@ public sealed class PhysicsWorld : ISimulation
         // step's start to its first substep (the walk and the fast bodies' sweeps) every pair is let through.
         _world.PreStep += _ => _pairsAdmitted = AdmitHeldPairs;
         _world.PreSubStep += _ => _pairsAdmitted = false;
+        // Pairs gone apart leave Jitter's table sooner than its own slow sweep takes them out.
+        _world.PostStep += _ => _pairTrim.Prune();
         // Jitter would re-insert one leaf of its tree every step to keep the tree tidy, walking through every
         // static triangle of the track in turn (a track holds some 35,000, well placed when they went in) for
         // 1 to 2 % of a race; moving bodies are re-inserted anyway whenever they leave their boxes. The same

@@ -227,7 +227,8 @@ public partial class ZarnCarController
         if (d > 0.5f) reversing = false;
         else if (d < -0.5f) reversing = true;
 
-        if (CompareTag("Player")) Ground_Check();
+        // Whether the car is on the road is read by the frame (grip, shake), so the frame's last step casts for it.
+        if (!Time.moreFixedStepsThisFrame && CompareTag("Player")) Ground_Check();
     }
 
     private static Vector3 UnitOrZero(Vector3 v)
