@@ -168,14 +168,14 @@ public sealed class Transform : Component
         PoseVersion++;
         gameObject.Runtime.PoseEpoch++;
         MarkDirty();
-        foreach (var c in _children) c.ParentMoved();
+        foreach (var c in Kids) c.ParentMoved();
     }
 
     private void ParentMoved()
     {
         PoseVersion++;
         _dirty = true;
-        foreach (var c in _children) c.ParentMoved();
+        foreach (var c in Kids) c.ParentMoved();
     }
 
     // A transform is only ever clean with its whole parent chain clean (a refresh refreshes the parents
@@ -185,14 +185,17 @@ public sealed class Transform : Component
     {
         if (_dirty) return;
         _dirty = true;
-        foreach (var c in _children) c.MarkDirtyDeep();
+        foreach (var c in Kids) c.MarkDirtyDeep();
     }
+
+    // Poses are marked down the tree every physics step; a span walks the children without the list's enumerator.
+    private ReadOnlySpan<Transform> Kids => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children);
 
     private void MarkDirtyDeep()
     {
         if (_dirty) return;
         _dirty = true;
-        foreach (var c in _children) c.MarkDirtyDeep();
+        foreach (var c in Kids) c.MarkDirtyDeep();
     }
 
     private void Refresh()
