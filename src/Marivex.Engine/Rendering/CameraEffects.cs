@@ -97,6 +97,15 @@ public interface ILightingEffect
     /// frame, or null.
     /// </summary>
     LightingReflections? BeforeLighting(CameraImage image);
+
+    /// <summary>
+    /// Before the geometry pass, on a device whose deferred geometry pass can light its own pixels:
+    /// reflections of the frame before (the surfaces read them where they were then, by their motion)
+    /// to mirror instead of the sky in this frame, so that no lighting pass is needed; or null to
+    /// keep it. <see cref="BeforeLighting"/> still runs after the geometry pass; what it returns then
+    /// is used only if the frame falls back to the lighting pass.
+    /// </summary>
+    LightingReflections? ReflectionsForGeometry(CameraImage image) => null;
 }
 
 /// <summary>

@@ -49,7 +49,8 @@ internal sealed unsafe partial class GlSceneRenderer
                 bool cutout = mat.HasFloat(CutoffProperty) && mat.GetFloat(CutoffProperty) > 0f;
                 bool gbuffer = deferred && !transparent;
                 var v = (gbuffer ? SurfaceVariant.Deferred : 0) | (cutout ? SurfaceVariant.Cutout : 0)
-                    | (gbuffer && !_gbufferMotion ? SurfaceVariant.NoMotion : 0) | (gbuffer && _litGBuffer ? SurfaceVariant.LitGBuffer : 0);
+                    | (gbuffer && !_gbufferMotion ? SurfaceVariant.NoMotion : 0) | (gbuffer && _litGBuffer ? SurfaceVariant.LitGBuffer : 0)
+                    | (gbuffer && _geometryReflections.texture != 0 ? SurfaceVariant.ScreenReflections : 0);
                 var prog = ProgramFor(mat.shaderName, v);
                 if (prog is null) continue;
                 // Lit in forward (or in a lit G-buffer pass): surfaces no local light reaches take the variant without the lights' loop,
@@ -97,6 +98,9 @@ internal sealed unsafe partial class GlSceneRenderer
     /// lighting effect may hand the lighting reflections (see <see cref="CameraImageInputs.BeforeLighting"/>).
     /// </summary>
     private bool _litGBuffer;
+
+    /// <summary>The reflections the lit geometry pass mirrors (texture 0: none; see <see cref="ILightingEffect.ReflectionsForGeometry"/>).</summary>
+    private (uint texture, float strength) _geometryReflections;
 
     /// <summary>An opaque draw of the lists just built has no lit G-buffer build (its shader is not the standard surface).</summary>
     private bool _litGBufferMissing;

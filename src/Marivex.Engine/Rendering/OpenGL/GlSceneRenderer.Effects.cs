@@ -104,6 +104,30 @@ internal sealed unsafe partial class GlSceneRenderer
         return result;
     }
 
+    /// <summary>The reflections the first of the deferred camera's lighting effects gives its geometry pass (texture 0: none).</summary>
+    private (uint texture, float strength) GeometryReflections(Camera cam, CameraTargets t, int w, int h)
+    {
+        _componentEffects.Clear();
+        cam.gameObject.GetComponents(_componentEffects);
+        for (int i = 0; i < _componentEffects.Count; i++)
+        {
+            var e = _componentEffects[i];
+            if (e is not ILightingEffect lighting || (e is Behaviour b && !b.isActiveAndEnabled)) continue;
+            try
+            {
+                if (!e.IsActiveFor(cam)) continue;
+                FillImage(cam, t, w, h, deferred: true);
+                if (lighting.ReflectionsForGeometry(_image) is { } given && given.texture.IsCreated() && given.texture.GetNativeTextureId() != 0)
+                    return (given.texture.GetNativeTextureId(), Math.Clamp(given.strength, 0f, 1f));
+            }
+            catch (Exception ex)
+            {
+                _rt.Log.Error($"Camera effect {e.GetType().Name} failed before the geometry: {ex.Message}");
+            }
+        }
+        return default;
+    }
+
     /// <summary>What the camera's active effects (of both stages) read beyond colour and depth.</summary>
     private CameraImageInputs EffectInputs(Camera cam)
     {

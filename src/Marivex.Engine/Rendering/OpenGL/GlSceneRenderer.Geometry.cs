@@ -101,7 +101,9 @@ internal sealed unsafe partial class GlSceneRenderer
         {
             var (name, unit) = samplers[i];
             _gl.ActiveTexture(TextureUnit.Texture0 + unit);
-            _gl.BindTexture(TextureTarget.Texture2D, Textures.Get(m.GetTexture(name)));
+            // A lit geometry pass's reflections are the frame's, not the material's.
+            _gl.BindTexture(TextureTarget.Texture2D, name == ScreenReflectionsSampler
+                ? _geometryReflections.texture : Textures.Get(m.GetTexture(name)));
         }
         _gl.ActiveTexture(TextureUnit.Texture0);
     }
@@ -156,6 +158,7 @@ internal sealed unsafe partial class GlSceneRenderer
         p.Set(p.Loc("u_SkyGround"), ToVec(s.skyGroundColor));
         p.Set(p.Loc("u_SunSize"), _hasSun ? s.sunSize : 0f);
         p.SetMatrix(p.Loc("u_InvViewProj"), _invViewProj);
+        p.Set(p.Loc("u_ScreenReflectionStrength"), _geometryReflections.strength);
         p.Set(p.LightCount, 0);
         if (_globals is not null)
         {
@@ -165,6 +168,8 @@ internal sealed unsafe partial class GlSceneRenderer
     }
 
     private static Vector3 ToVec(Color c) => new(c.r, c.g, c.b);
+
+    private const string ScreenReflectionsSampler = "u_ScreenReflections";
 
     /// <summary>
     /// The nearest local lights that reach the object, up to <see cref="ForwardLights"/>, nearest

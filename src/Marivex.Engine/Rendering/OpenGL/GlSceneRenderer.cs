@@ -322,13 +322,21 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         _gbufferMotion = deferred && motion;
         var clear = cam.clearFlags;
         var bg = cam.backgroundColor;
-        _litGBuffer = deferred && SoftwareShading && (inputs & CameraImageInputs.BeforeLighting) == 0
-            && (clear == CameraClearFlags.Skybox || clear == CameraClearFlags.SolidColor);
+        _litGBuffer = deferred && SoftwareShading && (clear == CameraClearFlags.Skybox || clear == CameraClearFlags.SolidColor);
+        _geometryReflections = default;
+        if (_litGBuffer && (inputs & CameraImageInputs.BeforeLighting) != 0)
+        {
+            // An effect working before the lighting keeps the lighting pass, unless it can give
+            // the geometry pass its reflections (read where each surface was, so motion is needed).
+            if (motion) _geometryReflections = GeometryReflections(cam, t, w, h);
+            _litGBuffer = _geometryReflections.texture != 0;
+        }
         BuildDrawLists(cam, deferred);
         if (_litGBuffer && _litGBufferMissing)
         {
             // A surface shader that cannot light its own pixels: the lighting pass does it for all.
             _litGBuffer = false;
+            _geometryReflections = default;
             BuildDrawLists(cam, deferred);
         }
         Clock.Mark(_gl, FramePass.Prepare);
@@ -356,7 +364,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
             }
             DrawOpaque(deferred: true);
             Clock.Mark(_gl, FramePass.Opaque);
-            var reflections = _litGBuffer ? default : LightingEffects(cam, t, w, h);
+            // With the reflections in the geometry pass already, the effects' work now serves the next frame.
+            var reflections = !_litGBuffer || _geometryReflections.texture != 0 ? LightingEffects(cam, t, w, h) : default;
             Clock.Mark(_gl, FramePass.Effects);
 
             if (_litGBuffer)
@@ -537,6 +546,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         NoMotion = 16,
         /// <summary>Deferred: the geometry pass also lights the picture (see <see cref="_litGBuffer"/>).</summary>
         LitGBuffer = 32,
+        /// <summary>With <see cref="LitGBuffer"/>: mirrors an effect's reflections of the frame before instead of the sky.</summary>
+        ScreenReflections = 64,
     }
 
     private GlProgram Sky => _sky ??= Builtin("Sky", "");
@@ -616,7 +627,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         + ((v & SurfaceVariant.NoLocalLights) != 0 ? " NO_LOCAL_LIGHTS" : "")
         + ((v & SurfaceVariant.NoReflection) != 0 ? " NO_ENV_REFLECTION" : "")
         + ((v & SurfaceVariant.NoMotion) != 0 ? " NO_MOTION" : "")
-        + ((v & SurfaceVariant.LitGBuffer) != 0 ? " LIT_GBUFFER" : "");
+        + ((v & SurfaceVariant.LitGBuffer) != 0 ? " LIT_GBUFFER" : "")
+        + ((v & SurfaceVariant.ScreenReflections) != 0 ? " SCREEN_REFLECTIONS" : "");
 
     private void DropPrograms(int version)
     {

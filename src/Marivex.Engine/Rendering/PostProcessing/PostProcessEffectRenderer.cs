@@ -38,6 +38,13 @@ public abstract class PostProcessEffectRenderer
     /// <summary>True when <see cref="BeforeLighting"/> may hand reflections over: the camera then keeps its lighting pass.</summary>
     public virtual bool handsReflectionsToLighting => false;
 
+    /// <summary>
+    /// Before the geometry pass of a deferred camera that can light its own pixels: the last frame's
+    /// reflections for the surfaces to mirror this frame instead of the lighting pass, or null (see
+    /// <see cref="ILightingEffect.ReflectionsForGeometry"/>).
+    /// </summary>
+    public virtual LightingReflections? ReflectionsForGeometry(PostProcessRenderContext context) => null;
+
     public virtual void Release() { }
 }
 

@@ -93,8 +93,8 @@ public sealed class PostProcessLayer : Behaviour, ICameraEffect, ICameraEffectIn
         return inputs;
     }
 
-    /// <summary>The running effects' work before the lighting; the first reflections one of them hands over.</summary>
-    public LightingReflections? BeforeLighting(CameraImage image)
+    /// <summary>The context for work before the picture is lit: no source or destination yet.</summary>
+    private void UnlitContext(CameraImage image)
     {
         if (_preparedFrame != Time.frameCount) Prepare(image.camera);
         _context.command = image.commandList;
@@ -102,6 +102,30 @@ public sealed class PostProcessLayer : Behaviour, ICameraEffect, ICameraEffectIn
         _context.height = image.height;
         _context.source = default;
         _context.destination = default;
+    }
+
+    /// <summary>The first reflections a running effect gives the geometry pass (see <see cref="ILightingEffect.ReflectionsForGeometry"/>).</summary>
+    public LightingReflections? ReflectionsForGeometry(CameraImage image)
+    {
+        UnlitContext(image);
+        foreach (var b in _active)
+        {
+            try
+            {
+                if (b.Renderer is { handsReflectionsToLighting: true } r && r.ReflectionsForGeometry(_context) is { } given) return given;
+            }
+            catch (Exception ex)
+            {
+                Debug.Error($"{b.Type.Name} failed before the geometry on '{_camera?.name}': {ex.Message}");
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The running effects' work before the lighting; the first reflections one of them hands over.</summary>
+    public LightingReflections? BeforeLighting(CameraImage image)
+    {
+        UnlitContext(image);
         LightingReflections? result = null;
         foreach (var b in _active)
         {

@@ -4,7 +4,9 @@
 // the motion vectors, for frames whose G-buffer leaves them out); ALPHA_CUTOUT discards below
 // "_Cutoff" (only where asked: a shader that may discard loses the early depth test). LIT_GBUFFER
 // (with DEFERRED) also lights the surface as forward does, into the camera's colour image at
-// location 5, for frames whose deferred lighting pass is left out (see GlSceneRenderer).
+// location 5, for frames whose deferred lighting pass is left out (see GlSceneRenderer); with
+// SCREEN_REFLECTIONS it mirrors an effect's reflections of the frame before, read where the
+// surface was then, instead of the sky.
 #if defined(DEFERRED) && !defined(LIT_GBUFFER)
 #define MAX_LIGHTS 1
 #endif
@@ -75,6 +77,10 @@ layout(location = 4) out vec4 o_Motion;
 #endif
 #ifdef LIT_GBUFFER
 layout(location = 5) out vec4 o_Lit;
+#ifdef SCREEN_REFLECTIONS
+uniform sampler2D u_ScreenReflections;
+uniform float u_ScreenReflectionStrength;
+#endif
 #endif
 #else
 out vec4 o_Color;
@@ -114,6 +120,15 @@ void main()
     o_Motion = vec4((cur - prev) * 0.5, 0.0, 1.0);
 #endif
 #ifdef LIT_GBUFFER
+#if defined(SCREEN_REFLECTIONS) && !defined(NO_MOTION)
+    // Where this surface was on the screen in the frame the reflections were made (none off it).
+    vec2 was = prev * 0.5 + 0.5;
+    s_ScreenReflection = texture(u_ScreenReflections, was);
+    bool onScreen = all(greaterThanEqual(was, vec2(0.0))) && all(lessThanEqual(was, vec2(1.0)));
+    s_ScreenReflection.a = onScreen ? clamp(s_ScreenReflection.a, 0.0, 1.0) * u_ScreenReflectionStrength : 0.0;
+#elif defined(SCREEN_REFLECTIONS)
+    s_ScreenReflection = vec4(0.0);
+#endif
 #ifdef UNLIT
     vec3 lit = base.rgb + emission;
 #else

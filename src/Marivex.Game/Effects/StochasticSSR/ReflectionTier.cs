@@ -38,6 +38,12 @@ namespace Pellum.Rendering;
 /// same picture as COMBINE without a full-size pass that shades every pixel a second time. The
 /// effect then only keeps the lit picture for the next frame's bounce.
 /// </param>
+/// <param name="reflectionsInGeometry">
+/// With <paramref name="combineInLighting"/>, on a device whose deferred geometry pass lights its own
+/// pixels: that pass mirrors the reflections of the frame before, read where each surface was then
+/// (as the temporal filter reads its history), and the frame needs no lighting pass; the passes up
+/// to the blur still run after the geometry, for the next frame. The reflections lag a frame.
+/// </param>
 /// <param name="blurFromTemporal">
 /// With the temporal filter and the blur both on, the blur reads the filter's own output and writes
 /// the history, instead of the output being copied into the history and the history into the blur's
@@ -46,10 +52,10 @@ namespace Pellum.Rendering;
 internal readonly record struct ReflectionTier(
     int traceDivisor, int resolveDivisor, int maxSteps, int marchLevel, int refineSteps, bool blendColorLevels,
     int prepassDivisor, bool halfSizeBounce, int maxDepthLevels, int maxColorLevels, bool copyFinalImage, bool combineInLighting,
-    bool blurFromTemporal)
+    bool blurFromTemporal, bool reflectionsInGeometry)
 {
     /// <summary>The settings as they stand.</summary>
-    public static readonly ReflectionTier Full = new(1, 1, int.MaxValue, 1, 5, true, 1, false, int.MaxValue, int.MaxValue, false, false, false);
+    public static readonly ReflectionTier Full = new(1, 1, int.MaxValue, 1, 5, true, 1, false, int.MaxValue, int.MaxValue, false, false, false, false);
 
     /// <summary>
     /// A software rasteriser: quarter-size trace and resolve (never narrower than
@@ -57,7 +63,7 @@ internal readonly record struct ReflectionTier(
     /// steps on the depth pyramid's second level (a quarter of the screen, the only level made above
     /// the base), 3 refinements, four colour levels read one at a time.
     /// </summary>
-    public static readonly ReflectionTier Software = new(4, 4, 16, 1, 3, false, 2, true, 1, 4, true, true, true);
+    public static readonly ReflectionTier Software = new(4, 4, 16, 1, 3, false, 2, true, 1, 4, true, true, true, true);
 
     public static ReflectionTier For(SystemInfo info) => info.isSoftwareRasterizer ? Software : Full;
 

@@ -24,8 +24,14 @@ public sealed partial class StochasticReflectionsRenderer
     /// <summary>The frame whose reflections went into the lighting (see <see cref="BeforeLighting"/>).</summary>
     private long _litFrame = long.MinValue;
 
+    /// <summary>The frame whose geometry pass mirrored the reflections of the frame before (see <see cref="ReflectionsForGeometry"/>).</summary>
+    private long _geometryFrame = long.MinValue;
+
     /// <summary>The last frame drawn went through the lighting (see <see cref="BeforeLighting"/>).</summary>
     internal bool lastFrameLit => _litFrame == _lastFrame;
+
+    /// <summary>The last frame's geometry pass mirrored the frame before's reflections (see <see cref="ReflectionsForGeometry"/>).</summary>
+    internal bool lastFrameInGeometry => _geometryFrame == _lastFrame;
 
     /// <summary>True once a missing resource has switched the effect off for this camera.</summary>
     internal bool switchedOff => _off;
@@ -41,14 +47,32 @@ public sealed partial class StochasticReflectionsRenderer
     /// </summary>
     public override LightingReflections? BeforeLighting(PostProcessRenderContext context)
     {
-        tier = tierOverride ?? ReflectionTier.For(context.systemInfo);
-        var s = settings;
-        if (_off || !tier.combineInLighting || !MultipleBounceCase(context) || !s.useTemporal.value || !s.useFresnel.value) return null;
-        // Only a steady history of this camera at this size: otherwise the frame starts over the regular way.
-        if (_lastCamera != context.camera || _lastFrame != context.frameCount - 1 || !TexturesFit(context)) return null;
+        if (!SteadyFrame(context)) return null;
         if (!Record(context, beforeLighting: true)) return null;
         _litFrame = context.frameCount;
-        return new LightingReflections(temporalBuffer!, s.intensity.value);
+        return new LightingReflections(temporalBuffer!, settings.intensity.value);
+    }
+
+    /// <summary>
+    /// The tier's <see cref="ReflectionTier.reflectionsInGeometry"/>: when the last frame's reflections
+    /// went into its picture the same way, the geometry pass mirrors them (the history holds them
+    /// until this frame's passes, which run after the geometry, replace them).
+    /// </summary>
+    public override LightingReflections? ReflectionsForGeometry(PostProcessRenderContext context)
+    {
+        if (!SteadyFrame(context) || !tier.reflectionsInGeometry || _litFrame != context.frameCount - 1) return null;
+        _geometryFrame = context.frameCount;
+        return new LightingReflections(temporalBuffer!, settings.intensity.value);
+    }
+
+    /// <summary>The steady multiple-bounce case with a history of this camera at this size, where the tier puts the combine into the lighting.</summary>
+    private bool SteadyFrame(PostProcessRenderContext context)
+    {
+        tier = tierOverride ?? ReflectionTier.For(context.systemInfo);
+        var s = settings;
+        if (_off || !tier.combineInLighting || !MultipleBounceCase(context) || !s.useTemporal.value || !s.useFresnel.value) return false;
+        // Otherwise the frame starts over the regular way.
+        return _lastCamera == context.camera && _lastFrame == context.frameCount - 1 && TexturesFit(context);
     }
 
     public override void Render(PostProcessRenderContext context)

@@ -59,30 +59,36 @@ public class ReflectionPixelTests
     });
 
     [Fact]
-    public void ReflectionsMirroredByTheLightingMatchTheCombinePass() => _gl.Run(() =>
+    public void ReflectionsMirroredByTheLightingOrTheGeometryPassMatchTheCombinePass() => _gl.Run(() =>
     {
-        // The same frames through both ways of a software rasteriser's tier: the lighting mirroring
-        // the traced result instead of the sky, and the full-screen combine after it.
-        (byte[] picture, Vector3 under, bool lit) Run(bool inLighting)
+        // The same frames through the three ways of a software rasteriser's tier: the lighting
+        // mirroring the traced result instead of the sky, the full-screen combine after it, and the
+        // lit geometry pass mirroring the frame before's result (the same with a still camera).
+        (byte[] picture, Vector3 under, bool lit, bool inGeometry) Run(bool inLighting, bool inGeometry)
         {
             using var rig = new ReflectionRig(ReflectionModes.Stochastic, new Color(1f, 0.1f, 0.05f));
             rig.Frames(1);
             var renderer = (StochasticReflectionsRenderer)rig.Layer.GetRenderer<StochasticReflections>()!;
-            renderer.tierOverride = ReflectionTier.Software with { combineInLighting = inLighting };
+            renderer.tierOverride = ReflectionTier.Software with { combineInLighting = inLighting, reflectionsInGeometry = inGeometry };
             rig.Frames(6);
             var errors = rig.Runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToArray();
             Assert.True(errors.Length == 0, string.Join("\n", errors));
-            return (rig.Snapshot(), UnderBox(rig), renderer.lastFrameLit);
+            return (rig.Snapshot(), UnderBox(rig), renderer.lastFrameLit, renderer.lastFrameInGeometry);
         }
-        var pass = Run(false);
-        var lit = Run(true);
+        var pass = Run(false, false);
+        var lit = Run(true, false);
+        var geometry = Run(true, true);
         Assert.False(pass.lit);
-        Assert.True(lit.lit, "the steady frames go through the lighting");
-        Assert.True(lit.under.X > lit.under.Y * 1.5f, $"the box's hue below it: {lit.under}");
+        Assert.True(lit.lit && !lit.inGeometry, "the steady frames go through the lighting");
+        Assert.True(geometry.lit && geometry.inGeometry, "the steady frames' reflections go into the geometry pass");
         using var measure = new ReflectionRig(ReflectionModes.Forward, Color.black);
         measure.Frames(1);
-        float diff = measure.Difference(pass.picture, lit.picture, 0, 0, measure.Width, measure.Height);
-        Assert.True(diff < 0.01f, $"mean difference {diff}; under the box: combine {pass.under}, lighting {lit.under}");
+        foreach (var (name, other) in new[] { ("lighting", lit), ("geometry pass", geometry) })
+        {
+            Assert.True(other.under.X > other.under.Y * 1.5f, $"the box's hue below it through the {name}: {other.under}");
+            float diff = measure.Difference(pass.picture, other.picture, 0, 0, measure.Width, measure.Height);
+            Assert.True(diff < 0.01f, $"mean difference {diff}; under the box: combine {pass.under}, {name} {other.under}");
+        }
     });
 
     [Fact]
