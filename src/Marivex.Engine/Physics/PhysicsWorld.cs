@@ -366,8 +366,8 @@ public sealed class PhysicsWorld : ISimulation
     internal void BodiesMoved() => BodiesVersion++;
 
     /// <summary>
-    /// The sync before a query: a computer driver casts several rays a step, and between them nothing has
-    /// usually moved, so the walk over every collider is skipped unless something could have changed.
+    /// The sync before a query or a step: a computer driver casts several rays a step, and between them
+    /// nothing has usually moved, so the walk over every collider is skipped unless something could have changed.
     /// </summary>
     private void SyncForQuery()
     {
@@ -450,7 +450,9 @@ public sealed class PhysicsWorld : ISimulation
     public void Simulate(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
-        Sync();
+        // A frame's later steps usually follow nothing that game code moved or changed.
+        if (SyncOnlyChanges) SyncForQuery();
+        else Sync();
         _stepIndex++;
 
         for (int i = 0; i < _links.Count; i++) BeforeStep(_links[i], dt);
@@ -611,6 +613,9 @@ public sealed class PhysicsWorld : ISimulation
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Raycast(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
+
+    /// <summary>Off, every step starts with the walk over every collider, whether anything changed or not (the same motion): for benches.</summary>
+    internal static bool SyncOnlyChanges = true;
 
     /// <summary>Off, the pairs Jitter's tree holds are put to the pair rule again at every step's start (the same answers): for benches.</summary>
     internal static bool AdmitHeldPairs = true;
