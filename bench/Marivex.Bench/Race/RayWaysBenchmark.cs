@@ -10,7 +10,7 @@ namespace Marivex.Bench.Race;
 /// without Jitter's test) against ray by ray as before, in whole races in one warm process. The race finishes the same either way, so the two ways take turns every few game
 /// seconds within a race, and a second race swaps the turns: each stretch of every race is timed both
 /// ways, close together in time, which keeps a shared machine's drift out of the comparison.
-/// "way=pairs" or "way=sensors" weighs another shortcut the same way (see <see cref="Ways"/>).
+/// "way=pairs" or "way=sensors" weighs another shortcut the same way (see <see cref="Ways"/>), "way=pairs+sensors" several together.
 /// Run: <c>dotnet run -c Release --project bench/Marivex.Bench -- race-ways [pairs of races] [level=N] [way=NAME]</c>.
 /// </summary>
 public static class RayWaysBenchmark
@@ -39,8 +39,12 @@ public static class RayWaysBenchmark
     {
         var levels = HeadlessRace.Levels(args);
         int pairs = HeadlessRace.Numbers(args).DefaultIfEmpty(1).First();
+        // "way=a+b" turns several on and off together.
         var named = args.Skip(1).FirstOrDefault(a => a.StartsWith("way="))?["way=".Length..] ?? "rays";
-        if (!Ways.TryGetValue(named, out s_way!)) { Console.WriteLine($"race-ways: no way '{named}'; there are {string.Join(", ", Ways.Keys)}."); return; }
+        var parts = named.Split('+');
+        if (parts.FirstOrDefault(n => !Ways.ContainsKey(n)) is { } unknown) { Console.WriteLine($"race-ways: no way '{unknown}'; there are {string.Join(", ", Ways.Keys)}."); return; }
+        var chosen = parts.Select(n => Ways[n]).ToArray();
+        s_way = on => { foreach (var w in chosen) w(on); };
         Console.WriteLine($"track                   off s        on s  ratio   (way '{named}'; race loops only, start-up left out)");
         foreach (int level in levels)
         {
