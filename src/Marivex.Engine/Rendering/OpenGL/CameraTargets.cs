@@ -43,17 +43,28 @@ internal sealed class CameraTargets : IDisposable
 
     public CameraTargets(GL gl) => _gl = gl;
 
-    public void Ensure(int width, int height, bool gbuffer)
+    /// <summary>The colour images hold values above 1 (RGBA16F); without, 8 bits a channel.</summary>
+    public bool Hdr { get; private set; } = true;
+
+    /// <remarks>
+    /// <paramref name="hdr"/> false: 8-bit colour images, for a forward camera on a software
+    /// rasteriser, whose picture is clamped to 0..1 at the end anyway: there every write and fetch
+    /// of a half-float image costs a conversion per channel.
+    /// </remarks>
+    public void Ensure(int width, int height, bool gbuffer, bool hdr = true)
     {
-        if (width != Width || height != Height)
+        if (width != Width || height != Height || hdr != Hdr)
         {
             Free();
             Width = width;
             Height = height;
+            Hdr = hdr;
             Depth = MakeTexture(InternalFormat.DepthComponent24, PixelFormat.DepthComponent, PixelType.UnsignedInt, nearest: true);
             for (int i = 0; i < 2; i++)
             {
-                Color[i] = MakeTexture(InternalFormat.Rgba16f, PixelFormat.Rgba, PixelType.HalfFloat, nearest: false);
+                Color[i] = hdr
+                    ? MakeTexture(InternalFormat.Rgba16f, PixelFormat.Rgba, PixelType.HalfFloat, nearest: false)
+                    : MakeTexture(InternalFormat.Rgba8, PixelFormat.Rgba, PixelType.UnsignedByte, nearest: false);
                 ColorDepthFbo[i] = MakeFbo(Depth, Color[i]);
                 ColorOnlyFbo[i] = MakeFbo(0, Color[i]);
             }
@@ -115,7 +126,7 @@ internal sealed class CameraTargets : IDisposable
         if (samples <= 1) { MsaaSamples = 0; return; }
         _msaaColor = _gl.GenRenderbuffer();
         _gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _msaaColor);
-        _gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, InternalFormat.Rgba16f, (uint)Width, (uint)Height);
+        _gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, Hdr ? InternalFormat.Rgba16f : InternalFormat.Rgba8, (uint)Width, (uint)Height);
         _msaaDepth = _gl.GenRenderbuffer();
         _gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _msaaDepth);
         _gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, InternalFormat.DepthComponent24, (uint)Width, (uint)Height);

@@ -144,6 +144,12 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     /// blocks of pixels before their shading.
     /// </summary>
     public bool SoftwareShading;
+    /// <summary>
+    /// Forward cameras draw into 8-bit colour images (a software rasteriser): their picture is
+    /// clamped to 0..1 in the final copy anyway, and there every write and read of a half-float
+    /// image costs a conversion per channel.
+    /// </summary>
+    public bool EightBitForward;
     /// <summary>Lit forward surfaces too rough to mirror anything visibly draw without the environment reflection (on by default).</summary>
     public bool SkipInvisibleReflections = true;
     public RenderStats Stats { get; } = new();
@@ -301,7 +307,7 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     {
         bool deferred = cam.actualRenderingPath == RenderingPath.DeferredShading;
         if (!_targets.TryGetValue(cam, out var t)) { t = new CameraTargets(_gl); _targets[cam] = t; }
-        t.Ensure(w, h, deferred);
+        t.Ensure(w, h, deferred, hdr: deferred || !EightBitForward);
         t.LastUsedFrame = _frame;
         t.Current = 0;
 
