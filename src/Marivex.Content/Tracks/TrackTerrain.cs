@@ -151,11 +151,13 @@ public sealed class TrackTerrain
     /// <summary>The ground as one smooth grid mesh, tinted by height and distance (grass, darker far off, sand on the shore).</summary>
     public Mesh BuildMesh(float cell, Color grass, Color far, Color sand)
     {
-        int nx = Math.Max(2, (int)MathF.Ceiling((Max.X - Min.X) / cell) + 1);
-        int nz = Math.Max(2, (int)MathF.Ceiling((Max.Y - Min.Y) / cell) + 1);
+        // Whole blocks, so every block can take any of the coarser steps.
+        int nx = Blocks(Max.X - Min.X, cell) * Block + 1;
+        int nz = Blocks(Max.Y - Min.Y, cell) * Block + 1;
         var verts = new Vector3[nx * nz];
         var uvs = new Vector2[verts.Length];
         var colors = new Color[verts.Length];
+        var dist = new float[verts.Length];
         for (int j = 0; j < nz; j++)
             for (int i = 0; i < nx; i++)
             {
@@ -164,27 +166,112 @@ public sealed class TrackTerrain
                 int v = j * nx + i;
                 verts[v] = new Vector3(x, h, z);
                 uvs[v] = new Vector2(x / 6f, z / 6f);
+                dist[v] = d;
                 var c = Color.Lerp(grass, far, Smooth((d - _corridor - 20f) / 200f) * 0.8f + (Noise(x / 30f, z / 30f) - 0.5f) * 0.25f);
                 if (_shoreX is float shore) c = Color.Lerp(c, sand, Smooth((shore + 16f - x) / 16f));
                 colors[v] = c;
             }
-        var tris = new int[(nx - 1) * (nz - 1) * 6];
-        int t = 0;
-        for (int j = 0; j + 1 < nz; j++)
-            for (int i = 0; i + 1 < nx; i++)
+
+        int bx = (nx - 1) / Block, bz = (nz - 1) / Block;
+        var step = BlockSteps(dist, nx, bx, bz, cell);
+        // Where a block meets a coarser one, the finer side's vertices along the shared edge move onto the
+        // coarse edge (height and colour), so the two meet without a crack or a seam.
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++)
             {
-                int a = j * nx + i, b = a + 1, c = a + nx, d = c + 1;
-                // Clockwise seen from above: a → c → b, b → c → d.
-                tris[t++] = a; tris[t++] = c; tris[t++] = b;
-                tris[t++] = b; tris[t++] = c; tris[t++] = d;
+                bool onX = i % Block == 0, onZ = j % Block == 0;
+                if (onX == onZ) continue; // inside a block, or a block corner (in every block touching it)
+                int s = onX ? EdgeStep(step, bx, bz, i / Block - 1, j / Block, i / Block, j / Block)
+                            : EdgeStep(step, bx, bz, i / Block, j / Block - 1, i / Block, j / Block);
+                int k = onX ? j : i;
+                if (k % s == 0) continue;
+                int k0 = k - k % s;
+                float t = (k - k0) / (float)s;
+                int a = onX ? k0 * nx + i : j * nx + k0;
+                int b = onX ? (k0 + s) * nx + i : j * nx + k0 + s;
+                int v = j * nx + i;
+                verts[v].Y = verts[a].Y + (verts[b].Y - verts[a].Y) * t;
+                colors[v] = Color.Lerp(colors[a], colors[b], t);
             }
+
+        var tris = new List<int>((nx - 1) * (nz - 1) * 6);
+        for (int q = 0; q < bz; q++)
+            for (int p = 0; p < bx; p++)
+            {
+                int s = step[q * bx + p];
+                for (int j = q * Block; j < (q + 1) * Block; j += s)
+                    for (int i = p * Block; i < (p + 1) * Block; i += s)
+                    {
+                        int a = j * nx + i, b = a + s, c = a + s * nx, d = c + s;
+                        // Clockwise seen from above: a → c → b, b → c → d.
+                        tris.Add(a); tris.Add(c); tris.Add(b);
+                        tris.Add(b); tris.Add(c); tris.Add(d);
+                    }
+            }
+
         var mesh = new Mesh { name = "Ground" };
-        mesh.vertices = verts;
-        mesh.uv = uvs;
-        mesh.colors = colors;
-        mesh.triangles = tris;
+        Compact(verts, uvs, colors, tris, out var usedVerts, out var usedUvs, out var usedColors);
+        mesh.vertices = usedVerts;
+        mesh.uv = usedUvs;
+        mesh.colors = usedColors;
+        mesh.triangles = tris.ToArray();
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;
+    }
+
+    /// <summary>Cells a side of a block: the land is laid in blocks, each at one step.</summary>
+    private const int Block = 4;
+
+    /// <summary>
+    /// Beyond these distances from the centre line a block takes two, then four cells a step: from
+    /// the road such land is only ever seen far away, where a cell covers a few pixels and the
+    /// triangles cost the rasteriser more than they show.
+    /// </summary>
+    public const float HalfDetailDistance = 160f, QuarterDetailDistance = 320f;
+
+    private static int Blocks(float extent, float cell) => Math.Max(1, (int)MathF.Ceiling(extent / cell / Block));
+
+    /// <summary>Each block's step in cells (1, 2 or 4), by its nearest vertex's distance from the centre line.</summary>
+    private static int[] BlockSteps(float[] dist, int nx, int bx, int bz, float cell)
+    {
+        var step = new int[bx * bz];
+        for (int q = 0; q < bz; q++)
+            for (int p = 0; p < bx; p++)
+            {
+                float near = float.MaxValue;
+                for (int j = q * Block; j <= (q + 1) * Block; j++)
+                    for (int i = p * Block; i <= (p + 1) * Block; i++)
+                        near = MathF.Min(near, dist[j * nx + i]);
+                step[q * bx + p] = near > QuarterDetailDistance ? 4 : near > HalfDetailDistance ? 2 : 1;
+            }
+        return step;
+    }
+
+    /// <summary>The coarser step of the two blocks (x, z in blocks) sharing an edge; a block outside the land does not count.</summary>
+    private static int EdgeStep(int[] step, int bx, int bz, int p0, int q0, int p1, int q1)
+    {
+        int s = 1;
+        if (p0 >= 0 && q0 >= 0 && p0 < bx && q0 < bz) s = Math.Max(s, step[q0 * bx + p0]);
+        if (p1 >= 0 && q1 >= 0 && p1 < bx && q1 < bz) s = Math.Max(s, step[q1 * bx + p1]);
+        return s;
+    }
+
+    /// <summary>Drops the vertices no triangle uses (the coarse blocks' inner grid) and renumbers the triangles.</summary>
+    private static void Compact(Vector3[] verts, Vector2[] uvs, Color[] colors, List<int> tris,
+        out Vector3[] v, out Vector2[] uv, out Color[] c)
+    {
+        var map = new int[verts.Length];
+        Array.Fill(map, -1);
+        int n = 0;
+        foreach (int t in tris) if (map[t] < 0) map[t] = n++;
+        v = new Vector3[n]; uv = new Vector2[n]; c = new Color[n];
+        for (int i = 0; i < verts.Length; i++)
+        {
+            int m = map[i];
+            if (m < 0) continue;
+            v[m] = verts[i]; uv[m] = uvs[i]; c[m] = colors[i];
+        }
+        for (int i = 0; i < tris.Count; i++) tris[i] = map[tris[i]];
     }
 }
