@@ -52,6 +52,36 @@ public class RoutineTimingTests
         Assert.InRange(w.FixedResumes, Math.Max(0, fixedSteps - 2), fixedSteps);
     }
 
+    private sealed class StepRecorder : Behaviour
+    {
+        public readonly List<bool> More = new();
+        public bool InUpdate = true;
+        protected internal override void FixedUpdate() => More.Add(Runtime.Time.moreFixedStepsThisFrame);
+        protected internal override void Update() => InUpdate &= !Runtime.Time.moreFixedStepsThisFrame;
+    }
+
+    // 100 steps a second under 60 frames a second: one or two steps a frame, only the frame's last told no more follow.
+    [Theory]
+    [InlineData(1f / 60f, new[] { 1, 2, 2, 1, 2, 2 })]
+    [InlineData(0.05f, new[] { 5, 5 })]
+    [InlineData(0.005f, new[] { 0, 1, 0, 1 })]
+    public void AStepKnowsWhetherAnotherOfItsFrameFollows(float frame, int[] stepsPerFrame)
+    {
+        var rt = new Runtime();
+        rt.Time.fixedDeltaTime = 0.01f;
+        var r = rt.CreateObject("r").AddComponent<StepRecorder>();
+        rt.Frame(0f);
+        foreach (int steps in stepsPerFrame)
+        {
+            r.More.Clear();
+            rt.Frame(frame);
+            Assert.Equal(steps, r.More.Count);
+            for (int i = 0; i < steps; i++) Assert.Equal(i < steps - 1, r.More[i]);
+        }
+        Assert.True(r.InUpdate);
+        Assert.False(rt.Time.moreFixedStepsThisFrame);
+    }
+
     [Fact]
     public void RoutinesStopWhenTheirObjectIsDeactivated()
     {
