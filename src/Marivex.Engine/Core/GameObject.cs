@@ -34,6 +34,13 @@ public sealed class GameObject
     public bool activeInHierarchy { get; private set; } = true;
 
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The component list itself, for the engine's per-frame walks (no interface calls).</summary>
+    internal List<Component> ComponentList => _components;
+
+    /// <summary>Every entry point any behaviour ever added here overrides (never cleared): a walk for triggers skips objects without one.</summary>
+    internal EntryPoints EntriesHeld;
+    /// <summary>A UI graphic was ever added here (never cleared): the pointer's hit test skips the others' components.</summary>
+    internal bool HeldGraphic;
 
     internal GameObject(Runtime runtime, Scene scene, string name)
     {
@@ -67,6 +74,7 @@ public sealed class GameObject
         if (!IsAlive) throw new InvalidOperationException($"Cannot add {c.GetType().Name} to destroyed object '{name}'.");
         c.Attach(this);
         _components.Add(c);
+        if (c is Graphic) HeldGraphic = true;
         Runtime.Lifecycle.ComponentAdded(c);
     }
 

@@ -38,6 +38,7 @@ internal sealed class Lifecycle
     {
         if (c is not Behaviour b) return;
         b.Entries = EntryPointCache.For(b.GetType());
+        b.gameObject.EntriesHeld |= b.Entries;
         if (CanAwakeNow(b.gameObject)) Awaken(b);
         else _deferredAwake.Add(b);
     }
@@ -92,6 +93,8 @@ internal sealed class Lifecycle
             b.PendingStart = true;
             _pendingStart.Add(b);
         }
+        // One that waited switched off may start now: the next first runs look at the waiting ones again.
+        else if (b.PendingStart) _waitingMayStart = true;
     }
 
     private void Disable(Behaviour b)
@@ -135,7 +138,14 @@ internal sealed class Lifecycle
     /// </remarks>
     public void RunStarts()
     {
-        if (_pendingStart.Count == 0) return;
+        if (_pendingStart.Count == 0 && !_waitingMayStart) return;
+        if (_waitingMayStart)
+        {
+            // The waiting ones go first, in their order, as they came before everything enabled since.
+            _pendingStart.InsertRange(0, _waitingStart);
+            _waitingStart.Clear();
+            _waitingMayStart = false;
+        }
         for (int pass = 0; pass < MaxStartPasses && _pendingStart.Count > 0; pass++)
         {
             _startScratch.Clear();
@@ -154,14 +164,16 @@ internal sealed class Lifecycle
             }
         }
         _startScratch.Clear();
-        // Switched off or inactive: they start in a later frame, once switched on.
-        _pendingStart.AddRange(_waitingStart);
-        _waitingStart.Clear();
     }
 
     /// <summary>Bounds first runs that keep creating objects that create objects.</summary>
     private const int MaxStartPasses = 32;
+    /// <summary>
+    /// Switched off or inactive when their first run was due: they start in a later frame, once switched on.
+    /// They wait here rather than being looked at every frame (a race holds hidden panels all along).
+    /// </summary>
     private readonly List<Behaviour> _waitingStart = new();
+    private bool _waitingMayStart;
 
     public void Destroyed(Behaviour b)
     {
@@ -172,7 +184,7 @@ internal sealed class Lifecycle
         }
         _rt.Routines.StopAll(b);
         _rt.TimedCalls.Cancel(b);
-        _pendingStart.Remove(b);
+        if (b.PendingStart && !_pendingStart.Remove(b)) _waitingStart.Remove(b);
         _deferredAwake.Remove(b);
     }
 

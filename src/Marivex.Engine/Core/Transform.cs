@@ -25,6 +25,8 @@ public sealed class Transform : Component
     public int childCount => _children.Count;
     public Transform GetChild(int i) => _children[i];
     public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The child list itself, for the engine's per-frame walks (no interface calls).</summary>
+    internal List<Transform> ChildList => _children;
 
     public Transform root
     {

@@ -325,8 +325,8 @@ internal sealed class PhysicsEvents
 
     private void SendTriggerTo(GameObject go, Collider other, Phase phase)
     {
-        if (!go.IsAlive || !go.activeInHierarchy) return;
-        var comps = go.Components;
+        if (!go.IsAlive || !go.activeInHierarchy || (go.EntriesHeld & EntryPoints.Triggers) == 0) return;
+        var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.IsAlive || !b.Awoken || (b.Entries & EntryPoints.Triggers) == 0) continue;
@@ -342,8 +342,8 @@ internal sealed class PhysicsEvents
 
     private void SendCollisionTo(GameObject go, Collision collision, Phase phase)
     {
-        if (!go.IsAlive || !go.activeInHierarchy) return;
-        var comps = go.Components;
+        if (!go.IsAlive || !go.activeInHierarchy || (go.EntriesHeld & EntryPoints.Collisions) == 0) return;
+        var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.IsAlive || !b.Awoken || (b.Entries & EntryPoints.Collisions) == 0) continue;

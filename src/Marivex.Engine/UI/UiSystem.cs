@@ -100,13 +100,15 @@ public sealed class UiSystem : IOverlayRenderer
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return null;
-        var children = t.Children;
+        var children = t.ChildList;
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var hit = Raycast(children[i], p);
             if (hit is not null) return hit;
         }
-        var comps = go.Components;
+        // Walked every frame over every canvas: objects that never held a graphic have nothing to hit.
+        if (!go.HeldGraphic) return null;
+        var comps = go.ComponentList;
         for (int i = comps.Count - 1; i >= 0; i--)
         {
             if (comps[i] is not Graphic g || !g.raycastTarget || !g.isActiveAndEnabled) continue;

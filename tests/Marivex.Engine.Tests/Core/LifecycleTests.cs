@@ -76,6 +76,42 @@ public class LifecycleTests
         Assert.Equal("LateUpdate", r.Calls[^2]);
     }
 
+    private sealed class StartLog : Behaviour
+    {
+        public List<string> Log = null!;
+        protected internal override void Start() => Log.Add(name);
+    }
+
+    [Fact]
+    public void WaitingFirstRunsStartOnceSwitchedOnInTheirOrderAheadOfLaterOnes()
+    {
+        var rt = NewRuntime();
+        var log = new List<string>();
+        StartLog Make(string n) { var b = rt.CreateObject(n).AddComponent<StartLog>(); b.Log = log; return b; }
+        var first = Make("first");
+        var second = Make("second");
+        var gone = Make("gone");
+        first.enabled = false;
+        second.gameObject.SetActive(false);
+        gone.enabled = false;
+        for (int i = 0; i < 3; i++) rt.Frame(0.02f);
+        Assert.Empty(log);
+
+        // Switched back on in the other order, and a newer one made meanwhile: the waiting ones keep their place.
+        var later = Make("later");
+        second.gameObject.SetActive(true);
+        first.enabled = true;
+        rt.Destroy(gone.gameObject);
+        rt.Frame(0.02f);
+        Assert.Equal(new[] { "first", "second", "later" }, log);
+
+        gone.enabled = true;
+        first.enabled = false;
+        first.enabled = true;
+        rt.Frame(0.02f);
+        Assert.Equal(3, log.Count);
+    }
+
     private sealed class Thrower : Behaviour
     {
         public int Updates;

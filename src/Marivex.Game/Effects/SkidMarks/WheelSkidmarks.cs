@@ -78,8 +78,7 @@ public class WheelSkidmarks : Behaviour
             if (inRoad && !source.isPlaying) source.Play();
             else if (!inRoad && source.isPlaying) source.Stop();
         }
-        var smokes = audio.wheelSmokes;
-        for (int i = 0; i < smokes.Length; i++) ZarnCarAudio.SetEmitting(smokes[i], inRoad);
+        audio.SetSmokes(inRoad);
     }
 
     public void Stop_Skid_Sound()
@@ -88,8 +87,7 @@ public class WheelSkidmarks : Behaviour
         if (audio is null) return;
         var source = audio.asphaltSkidSource;
         if (source is not null && source.isPlaying) source.Stop();
-        var smokes = audio.wheelSmokes;
-        for (int i = 0; i < smokes.Length; i++) ZarnCarAudio.SetEmitting(smokes[i], false);
+        audio.SetSmokes(false);
     }
 
     private void Report(string message)

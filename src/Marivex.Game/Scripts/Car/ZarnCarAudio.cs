@@ -179,12 +179,30 @@ public class ZarnCarAudio : Behaviour
         inRoadCheck = any;
     }
 
-    internal static void SetEmitting(GameObject? emitter, bool on)
+    internal static void SetEmitting(GameObject? emitter, bool on) => SetEmitting(emitter?.GetComponent<ParticleSystem>(), on);
+
+    private static void SetEmitting(ParticleSystem? ps, bool on)
     {
-        var ps = emitter?.GetComponent<ParticleSystem>();
         if (ps is null) return;
         ps.emissionEnabled = on;
         if (on && !ps.isPlaying) ps.Play();
+    }
+
+    // Each wheel switches the smoke every frame: the emitters' systems are looked up once, again only if one goes.
+    private ParticleSystem?[] _smokeSystems = Array.Empty<ParticleSystem?>();
+
+    /// <summary>Every wheel smoke emitter on or off.</summary>
+    internal void SetSmokes(bool on)
+    {
+        var smokes = wheelSmokes;
+        if (_smokeSystems.Length != smokes.Length) _smokeSystems = new ParticleSystem?[smokes.Length];
+        for (int i = 0; i < smokes.Length; i++)
+        {
+            var ps = _smokeSystems[i];
+            if (ps is null || !ps.IsAlive || !ReferenceEquals(ps.gameObject, smokes[i]))
+                ps = _smokeSystems[i] = smokes[i]?.GetComponent<ParticleSystem>();
+            SetEmitting(ps, on);
+        }
     }
 
     protected override void OnCollisionEnter(Collision collision)
