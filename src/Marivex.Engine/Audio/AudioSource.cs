@@ -31,6 +31,8 @@ public sealed class AudioSource : Behaviour
     internal bool Registered;
     internal float LastGainL, LastGainR, LastPitch;
     internal bool FreshGain = true;
+    /// <summary>Moved on without a mix since its gain was last taken: the next mix starts at the gain of the moment.</summary>
+    internal bool GainUnheard;
     internal AudioSystem? System;
 
     public AudioClip? clip

@@ -204,7 +204,10 @@ public sealed class AudioSystem : IDisposable
     {
 
         var ear = listener;
-        bool hasEar = ear is not null;
+        // Nothing written: the gains have no use, only the read positions move on. A later mix starts each
+        // voice at its gain of that moment instead of gliding from one never heard.
+        bool silent = stereo.IsEmpty;
+        bool hasEar = ear is not null && !silent;
         Vector3 earPos = default, earRight = Vector3.UnitX;
         if (hasEar) { earPos = ear!.transform.position; earRight = ear.transform.right; }
         float outRate = _output.SampleRate;
@@ -220,8 +223,14 @@ public sealed class AudioSystem : IDisposable
             bool live = s.MainPlaying || s.OneShotCount > 0;
             if (!live) { RemoveSourceAt(i); continue; }
 
-            Gains(s, hasEar, earPos, earRight, out float gl, out float gr);
-            if (s.FreshGain) { s.LastGainL = gl; s.LastGainR = gr; s.LastPitch = s.pitch; s.FreshGain = false; }
+            float gl = 0f, gr = 0f;
+            if (silent) s.GainUnheard = true;
+            else
+            {
+                Gains(s, hasEar, earPos, earRight, out gl, out gr);
+                if (s.FreshGain || s.GainUnheard) { s.LastGainL = gl; s.LastGainR = gr; s.GainUnheard = false; }
+            }
+            if (s.FreshGain) { s.LastPitch = s.pitch; s.FreshGain = false; }
             if (s.MainPlaying && !s.Paused)
             {
                 var clip = s.clip;
@@ -236,8 +245,7 @@ public sealed class AudioSystem : IDisposable
                     }
                 }
             }
-            s.LastGainL = gl;
-            s.LastGainR = gr;
+            if (!silent) { s.LastGainL = gl; s.LastGainR = gr; }
             s.LastPitch = s.pitch;
         }
 
@@ -246,12 +254,19 @@ public sealed class AudioSystem : IDisposable
             ref var o = ref _oneShots[i];
             var s = o.Source;
             if (s.Paused) continue;
-            Gains(s, hasEar, earPos, earRight, out float gl, out float gr);
-            gl *= o.Scale; gr *= o.Scale;
-            if (o.Fresh) { o.GainL = gl; o.GainR = gr; o.Pitch = s.pitch; o.Fresh = false; }
+            float gl = 0f, gr = 0f;
+            if (silent) o.GainUnheard = true;
+            else
+            {
+                Gains(s, hasEar, earPos, earRight, out gl, out gr);
+                gl *= o.Scale; gr *= o.Scale;
+                if (o.Fresh || o.GainUnheard) { o.GainL = gl; o.GainR = gr; o.GainUnheard = false; }
+            }
+            if (o.Fresh) { o.Pitch = s.pitch; o.Fresh = false; }
             double rate = o.Clip.frequency / (double)outRate;
             bool goesOn = o.Clip.frameCount > 0 && Voice(stereo, frames, o.Clip, ref o.Position, o.Pitch * rate, s.pitch * rate, false, o.GainL, o.GainR, gl, gr);
-            o.GainL = gl; o.GainR = gr; o.Pitch = s.pitch;
+            if (!silent) { o.GainL = gl; o.GainR = gr; }
+            o.Pitch = s.pitch;
             if (!goesOn) RemoveOneShot(i);
         }
 
@@ -439,6 +454,8 @@ public sealed class AudioSystem : IDisposable
         public float GainL, GainR;
         public float Pitch;
         public bool Fresh;
+        /// <summary>Moved on without a mix since its gain was last taken.</summary>
+        public bool GainUnheard;
         public long Serial;
     }
 }

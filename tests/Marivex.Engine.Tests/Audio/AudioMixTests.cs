@@ -279,6 +279,25 @@ public sealed class AudioMixTests
         Assert.Equal(mixed.FramesMixed, skipped.FramesMixed);
     }
 
+    // Advancing takes no gains; the first mix after it starts each voice at its gain of the moment, then
+    // glides from there as always.
+    [Fact]
+    public void A_mix_after_advancing_starts_at_the_gain_of_the_moment()
+    {
+        var (rt, audio) = Setup();
+        var s = Source(rt, Constant(48000, 0.5f), loop: true);
+        s.Play();
+        s.PlayOneShot(Constant(48000, 0.5f), 0.5f);
+        audio.Advance(800);
+        s.volume = 0.5f;
+        var first = Mix(audio, 400);
+        Assert.All(first, v => Assert.Equal(0.5f * 0.5f + 0.5f * 0.5f * 0.5f, v, 5));
+        s.volume = 1f;
+        var second = Mix(audio, 400);
+        Assert.True(second[0] < second[^1]);
+        Assert.Equal(0.5f + 0.25f, second[^1], 2);
+    }
+
     [Fact]
     public void A_silent_output_moves_sources_on_each_frame_without_mixing()
     {
