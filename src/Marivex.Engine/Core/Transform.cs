@@ -17,6 +17,9 @@ public sealed class Transform : Component
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    // The inverse, taken on first use after each refresh: a car's wheels and drivers ask it every frame.
+    private Matrix4x4 _worldToLocal;
+    private bool _inverseTaken;
 
     /// <summary>Bumped whenever game code moves this transform or a parent; the physics layer uses it to notice teleports.</summary>
     public int PoseVersion { get; private set; }
@@ -39,7 +42,19 @@ public sealed class Transform : Component
     public Vector3 localEulerAngles { get => Rotation.ToEuler(_localRotation); set => localRotation = Rotation.Euler(value); }
 
     public Matrix4x4 localToWorldMatrix { get { Refresh(); return _localToWorld; } }
-    public Matrix4x4 worldToLocalMatrix { get { Matrix4x4.Invert(localToWorldMatrix, out var inv); return inv; } }
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            Refresh();
+            if (!_inverseTaken)
+            {
+                Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+                _inverseTaken = true;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 position
     {
@@ -214,6 +229,7 @@ public sealed class Transform : Component
             _localToWorld = local * _parent.localToWorldMatrix;
             _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
         }
+        _inverseTaken = false;
         _dirty = false;
     }
 }
