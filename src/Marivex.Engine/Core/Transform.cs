@@ -21,8 +21,28 @@ public sealed class Transform : Component
     private Matrix4x4 _worldToLocal;
     private bool _inverseTaken;
 
-    /// <summary>Bumped whenever game code moves this transform or a parent; the physics layer uses it to notice teleports.</summary>
-    public int PoseVersion { get; private set; }
+    /// <summary>
+    /// Bumped whenever game code moves this transform or a parent (once it has been read: only a change against
+    /// a value someone holds counts); the physics layer uses it to notice teleports, the UI to redo a layout.
+    /// </summary>
+    public int PoseVersion
+    {
+        get
+        {
+            if (!_poseWatched) WatchPose();
+            return _poseVersion;
+        }
+    }
+    private int _poseVersion;
+    // This transform's version or one below it has been read. Only those need bumping when a parent moves:
+    // an unread version is never compared, so a car's wheel parts (never read) are just marked dirty.
+    // Set on every transform from the reader up to the root, so a clear one has nothing read below it.
+    private bool _poseWatched;
+
+    private void WatchPose()
+    {
+        for (var t = this; t is not null && !t._poseWatched; t = t._parent) t._poseWatched = true;
+    }
 
     public Transform? parent => _parent;
     public int childCount => _children.Count;
@@ -141,6 +161,7 @@ public sealed class Transform : Component
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
+        if (_poseWatched) newParent?.WatchPose();
         if (worldPositionStays)
         {
             _localPosition = newParent is null ? wp : Vector3.Transform(wp, newParent.worldToLocalMatrix);
@@ -182,7 +203,7 @@ public sealed class Transform : Component
 
     private void Changed()
     {
-        PoseVersion++;
+        _poseVersion++;
         gameObject.Runtime.PoseEpoch++;
         MarkDirty();
         foreach (var c in Kids) c.ParentMoved();
@@ -190,7 +211,12 @@ public sealed class Transform : Component
 
     private void ParentMoved()
     {
-        PoseVersion++;
+        if (!_poseWatched)
+        {
+            MarkDirtyDeep();
+            return;
+        }
+        _poseVersion++;
         _dirty = true;
         foreach (var c in Kids) c.ParentMoved();
     }

@@ -43,4 +43,40 @@ public class TransformTests
             }
         }
     }
+
+    // A version once read changes with every move of the object or anything above it, also after the
+    // object (or a parent of it) moved under a new parent; moves only mark the unread ones dirty.
+    [Fact]
+    public void APoseVersionOnceReadChangesWithEveryMoveAbove()
+    {
+        var rt = new Runtime();
+        var root = rt.CreateObject("root").transform;
+        var top = rt.CreateObject("top").transform;
+        var other = rt.CreateObject("other", top).transform;
+        var mid = rt.CreateObject("mid", root).transform;
+        var leaf = rt.CreateObject("leaf", mid).transform;
+        var sibling = rt.CreateObject("sibling", mid).transform;
+        root.position = new Vector3(1f, 0f, 0f);
+        var moves = new (string what, Action move)[]
+        {
+            ("root", () => root.position += Vector3.UnitX),
+            ("mid", () => mid.localRotation = Rotation.Euler(0f, 30f, 0f)),
+            ("leaf", () => leaf.localPosition = Vector3.UnitY),
+            ("mid under other", () => mid.SetParent(other)),
+            ("other", () => other.position = new Vector3(0f, 0f, 5f)),
+            ("top above other", () => top.position = new Vector3(0f, 3f, 0f)),
+            ("leaf under root", () => leaf.SetParent(root)),
+            ("root again", () => root.rotation = Rotation.Euler(0f, 90f, 0f)),
+        };
+        foreach (var (what, move) in moves)
+        {
+            int before = leaf.PoseVersion;
+            var was = sibling.position;
+            move();
+            Assert.True(leaf.PoseVersion != before, what);
+            // The unread sibling still follows its parents.
+            var expected = Vector3.Transform(Vector3.Zero, sibling.parent!.localToWorldMatrix);
+            Assert.True(Vector3.Distance(expected, sibling.position) < 1e-4f, $"{what}: {sibling.position} {expected} (was {was})");
+        }
+    }
 }
