@@ -124,6 +124,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         _scene.PostAntiAliasing = _aaMethod == AntiAliasingMethod.PostPass || (_aaMethod == AntiAliasingMethod.Auto && isSoftwareRenderer);
         _scene.SoftwareShading = isSoftwareRenderer;
         _scene.EightBitForward = isSoftwareRenderer;
+        _scene.EightBitDeferred = isSoftwareRenderer;
     }
 
     /// <summary>The window's back buffer, as GL stores it (rows from the bottom), into a buffer kept between frames.</summary>

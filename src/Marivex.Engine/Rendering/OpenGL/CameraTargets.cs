@@ -47,9 +47,9 @@ internal sealed class CameraTargets : IDisposable
     public bool Hdr { get; private set; } = true;
 
     /// <remarks>
-    /// <paramref name="hdr"/> false: 8-bit colour images, for a forward camera on a software
-    /// rasteriser, whose picture is clamped to 0..1 at the end anyway: there every write and fetch
-    /// of a half-float image costs a conversion per channel.
+    /// <paramref name="hdr"/> false: 8-bit colour images, for a camera on a software rasteriser whose
+    /// picture is clamped to 0..1 at the end anyway (forward, or deferred without effects): there
+    /// every write and fetch of a half-float image costs a conversion per channel.
     /// </remarks>
     public void Ensure(int width, int height, bool gbuffer, bool hdr = true)
     {

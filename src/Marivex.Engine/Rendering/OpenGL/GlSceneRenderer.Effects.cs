@@ -128,35 +128,41 @@ internal sealed unsafe partial class GlSceneRenderer
         return default;
     }
 
-    /// <summary>What the camera's active effects (of both stages) read beyond colour and depth.</summary>
-    private CameraImageInputs EffectInputs(Camera cam)
+    /// <summary>
+    /// What the camera's active effects (of both stages) read beyond colour and depth;
+    /// <paramref name="any"/>: at least one of them runs (or its check failed).
+    /// </summary>
+    private CameraImageInputs EffectInputs(Camera cam, out bool any)
     {
         var inputs = CameraImageInputs.None;
+        any = false;
         _componentEffects.Clear();
         cam.gameObject.GetComponents(_componentEffects);
         for (int i = 0; i < _componentEffects.Count; i++)
         {
             var e = _componentEffects[i];
             if (e is Behaviour b && !b.isActiveAndEnabled) continue;
-            inputs |= InputsOf(e, cam);
+            inputs |= InputsOf(e, cam, ref any);
         }
         var hooks = _rt.GetService<PostProcessHooks>();
         if (hooks is not null)
-            for (int i = 0; i < hooks.List.Count; i++) inputs |= InputsOf(hooks.List[i], cam);
+            for (int i = 0; i < hooks.List.Count; i++) inputs |= InputsOf(hooks.List[i], cam, ref any);
         return inputs;
     }
 
-    private CameraImageInputs InputsOf(ICameraEffect e, Camera cam)
+    private CameraImageInputs InputsOf(ICameraEffect e, Camera cam, ref bool any)
     {
         try
         {
             if (!e.IsActiveFor(cam)) return CameraImageInputs.None;
+            any = true;
             return e is ICameraEffectInputs declared ? declared.InputsFor(cam)
                 : CameraImageInputs.All | (e is ILightingEffect ? CameraImageInputs.BeforeLighting : 0);
         }
         catch (Exception)
         {
             // Its own run reports the fault; until then assume it reads everything.
+            any = true;
             return CameraImageInputs.All | CameraImageInputs.BeforeLighting;
         }
     }

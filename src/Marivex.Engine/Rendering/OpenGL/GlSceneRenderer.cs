@@ -150,6 +150,12 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     /// image costs a conversion per channel.
     /// </summary>
     public bool EightBitForward;
+    /// <summary>
+    /// Deferred cameras without an active effect draw into 8-bit colour images too (a software
+    /// rasteriser): nothing then reads their picture but the clamping final copy. A camera with an
+    /// effect keeps half floats, so its effects see the values above 1 as before.
+    /// </summary>
+    public bool EightBitDeferred;
     /// <summary>Lit forward surfaces too rough to mirror anything visibly draw without the environment reflection (on by default).</summary>
     public bool SkipInvisibleReflections = true;
     public RenderStats Stats { get; } = new();
@@ -306,8 +312,11 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     private void RenderCamera(Camera cam, uint outFbo, int w, int h)
     {
         bool deferred = cam.actualRenderingPath == RenderingPath.DeferredShading;
+        // What the effects read decides the G-buffer's targets, and so which shader builds the draws take.
+        bool anyEffect = false;
+        var inputs = deferred ? EffectInputs(cam, out anyEffect) : CameraImageInputs.None;
         if (!_targets.TryGetValue(cam, out var t)) { t = new CameraTargets(_gl); _targets[cam] = t; }
-        t.Ensure(w, h, deferred, hdr: deferred || !EightBitForward);
+        t.Ensure(w, h, deferred, hdr: deferred ? anyEffect || !EightBitDeferred : !EightBitForward);
         t.LastUsedFrame = _frame;
         t.Current = 0;
 
@@ -322,8 +331,6 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         _camUp = Vector3.Transform(Vector3.UnitY, rot);
         _cameraStamp++;
         ExtractPlanes(_viewProj);
-        // What the effects read decides the G-buffer's targets, and so which shader builds the draws take.
-        var inputs = deferred ? EffectInputs(cam) : CameraImageInputs.None;
         bool motion = (cam.depthTextureMode & DepthTextureMode.MotionVectors) != 0 || (inputs & CameraImageInputs.MotionVectors) != 0;
         _gbufferMotion = deferred && motion;
         var clear = cam.clearFlags;
