@@ -329,6 +329,36 @@ public sealed class RendererPixelTests
             "void main() { vec4 c = texture(_MainTex, uv); fragColor = vec4(c.r, 1.0, c.b, c.a); }\n");
     }
 
+    /// <summary>Halves the picture: a colour above 1 comes out bright only if the effect saw it whole.</summary>
+    private sealed class HalveEffect : ICameraEffect
+    {
+        public CameraEffectStage Stage => CameraEffectStage.AfterEverything;
+        public bool IsActiveFor(Camera camera) => true;
+        public void RenderImage(CameraImage image, RenderTargetIdentifier source, RenderTargetIdentifier destination) =>
+            image.commandList.Blit(source, destination, HalveShader);
+
+        private static readonly FullScreenShader HalveShader = FullScreenShader.FromSource("Test/Halve",
+            "in vec2 uv; out vec4 fragColor; uniform sampler2D _MainTex;\n" +
+            "void main() { vec4 c = texture(_MainTex, uv); fragColor = vec4(c.rgb * 0.5, c.a); }\n");
+    }
+
+    /// <summary>
+    /// A deferred camera's picture may drop its values above 1 (8-bit images on a software
+    /// rasteriser) only while no effect reads it: with one, the effect still sees them.
+    /// </summary>
+    [Fact]
+    public void DeferredEffectSeesColoursAboveOne() => _gl.Run(() =>
+    {
+        using var rig = new RenderRig(rt =>
+            RenderRig.Solid(rt, "Wall", Primitives.Quad(50f, 50f), new Vector3(0, 0, 3), new Material("Unlit") { color = new Color(1.6f, 0.2f, 0.2f) }),
+            RenderingPath.DeferredShading, dark: true);
+        rig.Frames(1);
+        Assert.True(rig.Center.r > 0.97f, $"without effects {rig.Center}");
+        PostProcessHooks.Of(rig.Runtime).Add(new HalveEffect());
+        rig.Frames(1);
+        Assert.True(rig.Center.r > 0.7f && rig.Center.r < 0.9f, $"halved {rig.Center}");
+    });
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
