@@ -11,15 +11,8 @@ namespace Marivex.Content.Tests.Circuits;
 /// </summary>
 public class GroundMeshTests(ITestOutputHelper output)
 {
-    public static TheoryData<int> Levels()
-    {
-        var data = new TheoryData<int>();
-        for (int i = 0; i < TrackCatalog.Levels.Count; i++) data.Add(i);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(TrackLayoutTests.Levels), MemberType = typeof(TrackLayoutTests))]
     public void The_land_is_whole_and_keeps_its_detail_near_the_track(int level)
     {
         var def = TrackCatalog.Levels[level];
