@@ -86,6 +86,18 @@ uniform float u_ScreenReflectionStrength;
 out vec4 o_Color;
 #endif
 
+// The surface's colour as it reaches the screen: lit (or as it is, when unlit) and fogged. The
+// forward pass and the deferred geometry pass that lights its own pixels both finish with it.
+vec3 finishedColour(vec3 base, vec3 specular, vec3 emission, vec3 n)
+{
+#ifdef UNLIT
+    vec3 c = base + emission;
+#else
+    vec3 c = shadeSurface(base, 1.0, specular, _Glossiness, n, v_WorldPos) + emission;
+#endif
+    return applyFog(c, distance(u_CameraPos, v_WorldPos));
+}
+
 void main()
 {
     vec4 base = _Color * texture(_MainTex, v_Uv) * v_Color;
@@ -129,20 +141,10 @@ void main()
 #elif defined(SCREEN_REFLECTIONS)
     s_ScreenReflection = vec4(0.0);
 #endif
-#ifdef UNLIT
-    vec3 lit = base.rgb + emission;
-#else
-    vec3 lit = shadeSurface(base.rgb, 1.0, specular, _Glossiness, n, v_WorldPos) + emission;
-#endif
-    o_Lit = vec4(applyFog(lit, distance(u_CameraPos, v_WorldPos)), 1.0);
+    o_Lit = vec4(finishedColour(base.rgb, specular, emission, n), 1.0);
 #endif
 #else
-#ifdef UNLIT
-    vec3 c = base.rgb + emission;
-#else
-    vec3 c = shadeSurface(base.rgb, 1.0, specular, _Glossiness, n, v_WorldPos) + emission;
-#endif
-    o_Color = vec4(applyFog(c, distance(u_CameraPos, v_WorldPos)), base.a);
+    o_Color = vec4(finishedColour(base.rgb, specular, emission, n), base.a);
 #endif
 }
 #endif
