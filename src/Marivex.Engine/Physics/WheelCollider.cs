@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -64,6 +65,8 @@ public sealed class WheelCollider : Collider
     private float _load, _peakX, _peakY, _capX, _capY, _gammaX, _gammaY, _targetX, _targetY;
     private float _brake, _lambdaX, _lambdaY, _lambdaBrake, _invMassX, _invMassBodyX, _invMassY, _inertia;
     private BodyLink? _ground;
+    // The ground moves (its velocity counts) and takes the wheel's pushes back: both false on the track.
+    private bool _groundMoves, _groundPushed;
     // The suspension ray cast ahead for the step numbered _castStep (-1: none).
     private int _castStep = -1;
     private bool _castGrounded;
@@ -235,6 +238,7 @@ public sealed class WheelCollider : Collider
         _lambdaX = _lambdaY = _lambdaBrake = 0f;
         _brake = MathF.Abs(SafeTorque(brakeTorque)) * dt;
         _ground = null;
+        _groundMoves = _groundPushed = false;
         sprungMass = rb.mass / MathF.Max(1, wheelCount);
 
         // Free spin: motor and damping act on the wheel alone. Grip is judged on the spin the step
@@ -269,6 +273,8 @@ public sealed class WheelCollider : Collider
 
         isGrounded = true;
         _ground = hit.collider.Link;
+        _groundMoves = _ground is { Rb: not null };
+        _groundPushed = _ground is { IsDynamic: true } && !ReferenceEquals(_ground, link);
         float compression = d + R - hit.distance;
         _extension = Math.Clamp(hit.distance - R, 0f, d);
         var normal = hit.normal.LengthSquared() > 0.25f ? Vector3.Normalize(hit.normal) : up;
@@ -281,7 +287,8 @@ public sealed class WheelCollider : Collider
         float c = MathF.Max(0f, Finite(spring.damper));
         float target = Mathf.Clamp01(Finite(spring.targetPosition));
         float gLen = gravity.Length();
-        var vRel = PointVelocity(in motion, link, _forcePoint) - GroundVelocity(_forcePoint);
+        var vRel = PointVelocity(in motion, link, _forcePoint);
+        if (_groundMoves) vRel -= GroundVelocity(_forcePoint);
         var vBefore = vRel; // slips are reported from the motion the step starts with
         float compressionSpeed = -Vector3.Dot(vRel, up);
         float force = sprungMass * gLen + k * (compression - target * d) + c * compressionSpeed;
@@ -363,7 +370,9 @@ public sealed class WheelCollider : Collider
         }
         if (!isGrounded || _load <= 0f) return;
 
-        var vRel = PointVelocity(in motion, link, _forcePoint) - GroundVelocity(_forcePoint);
+        // A still ground's velocity is zero, and taking zero away changes no bit.
+        var vRel = PointVelocity(in motion, link, _forcePoint);
+        if (_groundMoves) vRel -= GroundVelocity(_forcePoint);
         // Longitudinal: slip between the tread and the ground.
         float sx = Vector3.Dot(vRel, _fwd) - _omega * R - _targetX;
         float oldX = _lambdaX;
@@ -457,13 +466,15 @@ public sealed class WheelCollider : Collider
         var j = ShapeUtil.J(impulse); var p = ShapeUtil.J(point);
         if (motion.Copied) motion.Push(in j, in p);
         else link.Body.ApplyImpulse(j, p);
-        if (_ground is { IsDynamic: true } g && !ReferenceEquals(g, link))
+        if (_groundPushed)
         {
+            var g = _ground!;
             var neg = ShapeUtil.J(-impulse);
             g.Body.ApplyImpulse(neg, p);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector3 PointVelocity(in BodyMotion motion, BodyLink link, Vector3 point)
     {
         if (!motion.Copied)
