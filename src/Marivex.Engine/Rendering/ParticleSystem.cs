@@ -28,6 +28,8 @@ public sealed class ParticleSystem : Behaviour
     private bool _controlled;
     private uint _rng;
     private Color? _endColor;
+    // Some of the particles out were made while nothing drew the frames (a headless run): they have no place.
+    private bool _unplaced;
 
     public float emissionRate { get; set; } = 10f;
     public float startLifetime { get; set; } = 2f;
@@ -107,6 +109,11 @@ public sealed class ParticleSystem : Behaviour
     internal void Simulate(float dt)
     {
         if (dt <= 0f) return;
+        // Where a particle is only matters to a renderer: with none, particles only age (and are born and
+        // die as ever, so the counts and the random draws stay the same). Those a renderer would meet
+        // without a place go when one comes.
+        bool drawn = !ReferenceEquals(Runtime.Renderer, NullRenderer.Instance);
+        if (drawn && _unplaced) { _count = 0; _unplaced = false; }
         var g = new Vector3(0f, -9.81f * gravityModifier, 0f);
         float keep = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
         for (int i = 0; i < _count; i++)
@@ -119,6 +126,7 @@ public sealed class ParticleSystem : Behaviour
                 i--;
                 continue;
             }
+            if (!drawn) continue;
             p.Velocity = (p.Velocity + g * dt) * keep;
             p.Position += p.Velocity * dt;
         }
@@ -139,6 +147,11 @@ public sealed class ParticleSystem : Behaviour
         {
             if (_particles.Length >= maxParticles) return;
             Array.Resize(ref _particles, Math.Min(maxParticles, _particles.Length * 2));
+        }
+        if (ReferenceEquals(Runtime.Renderer, NullRenderer.Instance))
+        {
+            SpawnUnplaced();
+            return;
         }
         // Direction in a cone about +Z.
         float cosMax = MathF.Cos(Math.Clamp(shapeAngle, 0f, 180f) * Mathf.Deg2Rad);
@@ -164,6 +177,19 @@ public sealed class ParticleSystem : Behaviour
         p.Age = 0f;
         p.Lifetime = MathF.Max(0.01f, startLifetime * (1f + (Next() * 2f - 1f) * randomness * 0.5f));
         p.Size = startSize * (1f + (Next() * 2f - 1f) * randomness);
+    }
+
+    /// <summary>A particle for no renderer: its life and size, with the very random draws a placed one takes.</summary>
+    private void SpawnUnplaced()
+    {
+        Next(); Next();
+        if (shapeRadius > 0f) { Next(); Next(); Next(); }
+        Next();
+        ref var p = ref _particles[_count++];
+        p.Age = 0f;
+        p.Lifetime = MathF.Max(0.01f, startLifetime * (1f + (Next() * 2f - 1f) * randomness * 0.5f));
+        p.Size = startSize * (1f + (Next() * 2f - 1f) * randomness);
+        _unplaced = true;
     }
 
     private float Next()
