@@ -113,7 +113,8 @@ public sealed class CameraAndSceneDataTests
     [Fact]
     public void ParticlesEmitAtTheirRateStopAndDie()
     {
-        var rt = new Runtime();
+        // Something draws the frames: with nothing to draw them, particles keep no place (see the next test).
+        var rt = new Runtime { Renderer = new DrawingStub() };
         ParticleSystem ps = null!;
         rt.Scenes.Register("p", r =>
         {
@@ -140,6 +141,49 @@ public sealed class CameraAndSceneDataTests
         Assert.False(ps.isPlaying);
         // Gravity pulls them down while stopped systems still simulate what is out.
         Assert.True(ps.Particles[0].Velocity.Y < -2f);
+    }
+
+    private sealed class DrawingStub : IFrameRenderer
+    {
+        public void Render(Runtime runtime) { }
+    }
+
+    [Fact]
+    public void ParticlesWithNothingToDrawThemLiveAndDieAsDrawnOnes()
+    {
+        // The same systems, one run drawn and one headless: the same counts frame by frame (the same random
+        // lives), and the headless ones take their places afresh once something draws.
+        var counts = new List<int>[2];
+        ParticleSystem last = null!;
+        for (int run = 0; run < 2; run++)
+        {
+            var rt = new Runtime();
+            if (run == 0) rt.Renderer = new DrawingStub();
+            ParticleSystem ps = null!;
+            rt.Scenes.Register("p", r =>
+            {
+                ps = r.CreateObject("Smoke").AddComponent<ParticleSystem>();
+                ps.emissionRate = 40f;
+                ps.startLifetime = 0.6f;
+                ps.randomness = 0.8f;
+                ps.shapeRadius = 0.2f;
+            });
+            rt.Scenes.LoadImmediately("p");
+            // Each system draws its own seed: the two start from the same one.
+            typeof(ParticleSystem).GetField("_rng", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(ps, 12345u);
+            counts[run] = new List<int>();
+            for (int f = 0; f < 90; f++) { rt.RunFrames(1); counts[run].Add(ps.particleCount); }
+            if (run == 1)
+            {
+                rt.Renderer = new DrawingStub();
+                ps.transform.position = new Vector3(50f, 0f, 0f);
+                rt.RunFrames(3);
+                for (int i = 0; i < ps.particleCount; i++) Assert.True(ps.Particles[i].Position.X > 45f);
+            }
+            last = ps;
+        }
+        Assert.Equal(counts[0], counts[1]);
+        Assert.True(last.particleCount > 0);
     }
 
     [Fact]
