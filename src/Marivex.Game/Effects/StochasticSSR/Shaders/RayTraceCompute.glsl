@@ -38,18 +38,21 @@ uniform int MinColorLevel; // the finest level of the colour pyramid that holds 
 
 const float PI = 3.14159265;
 
+// A perspective projection maps view x and y to the screen by a scale and a shift along z alone
+// (x_ndc = (P00 x + P20 z) / -z), so a view position and a projection are two multiply-adds each
+// instead of a matrix product and a divide per lane.
+vec2 projScale() { return vec2(ProjectionMatrix[0][0], ProjectionMatrix[1][1]); }
+vec2 projShift() { return vec2(ProjectionMatrix[2][0], ProjectionMatrix[2][1]); }
+
 // View-space position of the surface seen at uv, at linear depth z (metres in front of the camera).
 vec3 viewPosition(vec2 uv, float z)
 {
-    vec4 v = InverseProjectionMatrix * vec4(uv * 2.0 - 1.0, -1.0, 1.0);
-    vec3 dir = v.xyz / v.w;
-    return dir / -dir.z * z;
+    return vec3((uv * 2.0 - 1.0 + projShift()) / projScale() * z, -z);
 }
 
 vec3 project(vec3 p)
 {
-    vec4 c = ProjectionMatrix * vec4(p, 1.0);
-    return vec3(c.xy / c.w * 0.5 + 0.5, -p.z);
+    return vec3((p.xy * projScale() / -p.z - projShift()) * 0.5 + 0.5, -p.z);
 }
 
 // Every read below but the colour pyramid's is an image load of one texel: on a CPU rasteriser a
@@ -67,11 +70,9 @@ vec3 viewNormal(vec2 uv)
     return normalize(mat3(WorldToCameraMatrix) * n);
 }
 
-float roughnessAt(vec2 uv)
-{
-    float smoothness = imageLoad(CameraGBufferTexture1, screenTexel(uv)).a;
-    return clamp(1.0 - smoothness * SmoothnessRange, 0.02, 1.0);
-}
+// The cost map keeps the smoothness beside the worth (see COST_MAP): one load of a small image
+// gives both, instead of a second load from the full-size G-buffer.
+float roughnessOf(float smoothness) { return clamp(1.0 - smoothness * SmoothnessRange, 0.02, 1.0); }
 
 float ggx(float nh, float a)
 {
@@ -97,9 +98,9 @@ vec4 blueNoise(vec2 uv)
     return imageLoad(Noise, t);
 }
 
-// Red: whether a ray here is worth its cost (see COST_MAP).
+// Red: whether a ray here is worth its cost; green: smoothness (see COST_MAP).
 layout(rg8) uniform readonly image2D CostMap;
-float worth(vec2 uv) { return imageLoad(CostMap, texelOf(uv, imageSize(CostMap))).r; }
+vec2 costAt(vec2 uv) { return imageLoad(CostMap, texelOf(uv, imageSize(CostMap))).rg; }
 
 #ifdef KERNEL_CSRaycast
 layout(r16f) uniform readonly image2D MinDepthMarch;
@@ -111,7 +112,8 @@ void main()
     ivec2 p = ivec2(gl_GlobalInvocationID.xy);
     if (p.x >= int(RayCastSize.x) || p.y >= int(RayCastSize.y)) return;
     vec2 uv = (vec2(p) + 0.5) * RayCastSize.zw;
-    if (worth(uv) < 0.01)
+    vec2 cost = costAt(uv);
+    if (cost.r < 0.01)
     {
         imageStore(RaycastResult, p, vec4(0.0));
         imageStore(MaskResult, p, vec4(0.0));
@@ -121,7 +123,7 @@ void main()
     vec3 P = viewPosition(uv, depth);
     vec3 N = viewNormal(uv);
     vec3 V = normalize(-P);
-    float a = roughnessAt(uv);
+    float a = roughnessOf(cost.g);
     a *= a;
 
     // A half vector from the GGX lobe around N.
@@ -244,12 +246,13 @@ void main()
     ivec2 p = ivec2(gl_GlobalInvocationID.xy);
     if (p.x >= int(ResolveSize.x) || p.y >= int(ResolveSize.y)) return;
     vec2 uv = (vec2(p) + 0.5) * ResolveSize.zw;
-    if (worth(uv) < 0.01) { imageStore(ResolveResult, p, vec4(0.0)); return; }
+    vec2 cost = costAt(uv);
+    if (cost.r < 0.01) { imageStore(ResolveResult, p, vec4(0.0)); return; }
     float depth = linearDepth(uv);
     vec3 P = viewPosition(uv, depth);
     vec3 N = viewNormal(uv);
     vec3 V = normalize(-P);
-    float a = roughnessAt(uv);
+    float a = roughnessOf(cost.g);
     a *= a;
     float nv = max(dot(N, V), 1e-4);
 
