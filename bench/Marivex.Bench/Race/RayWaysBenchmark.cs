@@ -27,6 +27,8 @@ public static class RayWaysBenchmark
         ["sensors"] = on => Car_AI.CastOnFramesLastStep = on,
         // The wheels pushing a copy of the body's motion, stored once, instead of Jitter's body at every push.
         ["wheels"] = on => WheelCollider.SolveInCopy = on,
+        // The wheels' bundles trying the leaves kept near each car, or reading the track's grid at every step.
+        ["near"] = on => PhysicsWorld.WheelsKeepNearLeaves = on,
         // Jitter's sweep for broad-phase pairs gone apart run more often after a step, or only as Jitter runs it.
         // A step's sync skipped when game code moved and changed nothing since the last one, or run every step.
         ["sync"] = on => PhysicsWorld.SyncOnlyChanges = on,

@@ -27,6 +27,8 @@ internal sealed class BodyLink
     public int ShapeVersion;
     /// <summary>A static body's ray-cast tree, kept until its shapes change.</summary>
     public RayCaster.StaticEntry? RayEntry;
+    /// <summary>The track's leaves near this body's wheels, for their ray bundles.</summary>
+    public TriangleBvh.NearLeaves? WheelLeaves;
 
     private readonly PhysicsWorld _world;
     private bool _shapesDirty = true, _massDirty = true;

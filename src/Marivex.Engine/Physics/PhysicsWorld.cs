@@ -620,6 +620,9 @@ public sealed class PhysicsWorld : ISimulation
     /// <summary>Off, the pairs Jitter's tree holds are put to the pair rule again at every step's start (the same answers): for benches.</summary>
     internal static bool AdmitHeldPairs = true;
 
+    /// <summary>Off, the wheels' bundles read the track's grid at every step instead of the leaves kept near each car (the same answers): for benches.</summary>
+    internal static bool WheelsKeepNearLeaves = true;
+
     /// <summary>
     /// Off, fans and bundles are cast ray by ray and a ray from inside a box takes Jitter's own test of it
     /// (the same answers): for benches that weigh the two ways in one process.
@@ -724,7 +727,8 @@ public sealed class PhysicsWorld : ISimulation
     /// they may meet read once. False when the rays do not suit a bundle (then nothing is cast).
     /// </summary>
     internal bool CastRayBundle(ReadOnlySpan<Vector3> origins, Vector3 direction, ReadOnlySpan<float> maxDistances, ReadOnlySpan<int> masks,
-        ReadOnlySpan<Collider?> casters, Jitter2.Dynamics.RigidBody? ignoreBody, Span<bool> found, Span<RaycastHit> hits)
+        ReadOnlySpan<Collider?> casters, Jitter2.Dynamics.RigidBody? ignoreBody, Span<bool> found, Span<RaycastHit> hits,
+        TriangleBvh.NearLeaves? near = null)
     {
         int n = origins.Length;
         if (n > 4 || !IsFinite(direction) || !CastRaysTogether) return false;
@@ -743,7 +747,7 @@ public sealed class PhysicsWorld : ISimulation
             c2[i] = caster is not null && caster.Id != 0 && _ignoredPairs.Count > 0 ? caster : null;
         }
         var answers = _fanAnswers;
-        bool cast = _rays.CastBundle(_statics, _links, jo[..n], ShapeUtil.J(dir), maxDistances, masks, c2.AsSpan(0, n), ignoreBody, answers.AsSpan(0, n));
+        bool cast = _rays.CastBundle(_statics, _links, jo[..n], ShapeUtil.J(dir), maxDistances, masks, c2.AsSpan(0, n), ignoreBody, answers.AsSpan(0, n), near);
         for (int i = 0; i < n; i++)
         {
             c2[i] = null;
@@ -766,8 +770,8 @@ public sealed class PhysicsWorld : ISimulation
         CastRay(origin, direction, maxDistance, layerMask, false, ignore?.Link?.Body, out hit, caster);
 
     internal bool CastRayBundleIgnoring(ReadOnlySpan<Vector3> origins, Vector3 direction, ReadOnlySpan<float> maxDistances, ReadOnlySpan<int> masks,
-        ReadOnlySpan<Collider?> casters, Rigidbody? ignore, Span<bool> found, Span<RaycastHit> hits) =>
-        CastRayBundle(origins, direction, maxDistances, masks, casters, ignore?.Link?.Body, found, hits);
+        ReadOnlySpan<Collider?> casters, Rigidbody? ignore, Span<bool> found, Span<RaycastHit> hits, TriangleBvh.NearLeaves? near = null) =>
+        CastRayBundle(origins, direction, maxDistances, masks, casters, ignore?.Link?.Body, found, hits, near);
 
     /// <summary>Rays as one bundle and one by one, for tests on real scenes (reached by reflection from the content tests): whether they made a bundle, and both answers.</summary>
     internal (bool Bundled, bool[] Found, RaycastHit[] Hits, bool[] AloneFound, RaycastHit[] AloneHits) CompareBundle(Vector3[] origins, Vector3 direction,

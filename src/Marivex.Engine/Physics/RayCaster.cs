@@ -190,7 +190,7 @@ internal sealed class RayCaster
     /// read once. False when the rays do not suit a bundle; then nothing is cast.
     /// </summary>
     public bool CastBundle(List<BodyLink> statics, List<BodyLink> links, ReadOnlySpan<JVector> origins, JVector dir, ReadOnlySpan<float> maxes,
-        ReadOnlySpan<int> masks, ReadOnlySpan<Collider?> casters, JBody? ignoreBody, Span<FanHit> hits)
+        ReadOnlySpan<int> masks, ReadOnlySpan<Collider?> casters, JBody? ignoreBody, Span<FanHit> hits, TriangleBvh.NearLeaves? near = null)
     {
         int n = origins.Length;
         if (n > 4) return false;
@@ -222,7 +222,7 @@ internal sealed class RayCaster
         if (_sharedTree is { } shared)
         {
             var ld = JVector.ConjugatedTransform(in dir, in identity);
-            if (!shared.CastBundle(local[..n], in ld, owners[..n], lambdas, normals, hitOwners)) return false;
+            if (!shared.CastBundle(local[..n], in ld, owners[..n], lambdas, normals, hitOwners, near)) return false;
         }
         int boxes = Near(_boxes, _boxCount, ref _fanBoxes, min, max);
         int linkBoxes = NearLinks(min, max);

@@ -440,7 +440,7 @@ internal sealed class TriangleBvh
     /// rays are not all short enough for the grid; then nothing is cast.
     /// </summary>
     public bool CastBundle(ReadOnlySpan<JVector> origins, in JVector direction, ReadOnlySpan<uint> owners, Span<float> lambdas,
-        Span<JVector> normals, Span<int> hitOwners)
+        Span<JVector> normals, Span<int> hitOwners, NearLeaves? near = null)
     {
         int n = origins.Length;
         if (n > 4 || _cellStart is null) return false;
@@ -451,6 +451,7 @@ internal sealed class TriangleBvh
         ref var tris = ref MemoryMarshal.GetArrayDataReference(_tris);
         Span<float> ox = stackalloc float[4], oy = stackalloc float[4], oz = stackalloc float[4], lam = stackalloc float[4];
         float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        float minY = float.MaxValue, maxY = float.MinValue;
         // Each ray's own cells, as it would read them alone.
         Span<int> rx0 = stackalloc int[4], rx1 = stackalloc int[4], rz0 = stackalloc int[4], rz1 = stackalloc int[4];
         uint active = 0;
@@ -469,6 +470,7 @@ internal sealed class TriangleBvh
             CellRange(MathF.Min(o.X, end.X), MathF.Max(o.X, end.X), MathF.Min(o.Z, end.Z), MathF.Max(o.Z, end.Z), out rx0[i], out rx1[i], out rz0[i], out rz1[i]);
             minX = MathF.Min(minX, MathF.Min(o.X, end.X)); maxX = MathF.Max(maxX, MathF.Max(o.X, end.X));
             minZ = MathF.Min(minZ, MathF.Min(o.Z, end.Z)); maxZ = MathF.Max(maxZ, MathF.Max(o.Z, end.Z));
+            minY = MathF.Min(minY, MathF.Min(o.Y, end.Y)); maxY = MathF.Max(maxY, MathF.Max(o.Y, end.Y));
             lam[i] = lambdas[i];
             active |= 1u << i;
         }
@@ -481,6 +483,32 @@ internal sealed class TriangleBvh
         var voz = Vector128.Create(oz[0], oz[1], oz[2], oz[3]);
         var invX = Vector128.Create(inv.X); var invY = Vector128.Create(inv.Y); var invZ = Vector128.Create(inv.Z);
         var lambda = Vector128.Create(lam[0], lam[1], lam[2], lam[3]);
+        if (near is not null && NearFinite(minX, maxX, minY, maxY, minZ, maxZ))
+        {
+            var rayMin = new Vector3(minX, minY, minZ);
+            var rayMax = new Vector3(maxX, maxY, maxZ);
+            if (!ReferenceEquals(near.Tree, this) || Vector3.LessThanAny(rayMin, near.Min) || Vector3.GreaterThanAny(rayMax, near.Max))
+                Gather(near, rayMin, rayMax);
+            near.LastCentre = (rayMin + rayMax) * 0.5f;
+            bool tie = false;
+            var leaves = near.Leaves;
+            for (int k = 0; k < near.Count && !tie; k++)
+                BundleLeaf(ref nodes, ref tris, leaves[k], active, origins, in direction, owners, vox, voy, voz, invX, invY, invZ, ref lambda, lam, normals, hitOwners, ref tie);
+            if (!tie)
+            {
+                for (int i = 0; i < n; i++) if (hitOwners[i] >= 0) lambdas[i] = lam[i];
+                return true;
+            }
+            // A tie goes to the triangle the grid's order meets first: start again through the grid.
+            for (int i = 0; i < n; i++)
+            {
+                hitOwners[i] = -1;
+                normals[i] = default;
+                lam[i] = (active & (1u << i)) != 0 ? lambdas[i] : -1f;
+            }
+            lambda = Vector128.Create(lam[0], lam[1], lam[2], lam[3]);
+        }
+        bool ignored = false;   // the grid's own order settles ties
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
@@ -491,20 +519,83 @@ internal sealed class TriangleBvh
                 if (lanes == 0) continue;
                 int c = z * _gridW + x;
                 for (int k = _cellStart[c]; k < _cellStart[c + 1]; k++)
-                    BundleLeaf(ref nodes, ref tris, _cellLeaves[k], lanes, origins, in direction, owners, vox, voy, voz, invX, invY, invZ, ref lambda, lam, normals, hitOwners);
+                    BundleLeaf(ref nodes, ref tris, _cellLeaves[k], lanes, origins, in direction, owners, vox, voy, voz, invX, invY, invZ, ref lambda, lam, normals, hitOwners, ref ignored);
             }
         var wide = _wideLeaves;
         for (int k = 0; k < wide.Length; k++)
-            BundleLeaf(ref nodes, ref tris, wide[k], active, origins, in direction, owners, vox, voy, voz, invX, invY, invZ, ref lambda, lam, normals, hitOwners);
+            BundleLeaf(ref nodes, ref tris, wide[k], active, origins, in direction, owners, vox, voy, voz, invX, invY, invZ, ref lambda, lam, normals, hitOwners, ref ignored);
         for (int i = 0; i < n; i++) if (hitOwners[i] >= 0) lambdas[i] = lam[i];
         return true;
+    }
+
+    /// <summary>
+    /// The leaves near one car's wheels, gathered for a box about their rays a little ahead of where they go:
+    /// while a bundle's rays stay inside the box, <see cref="CastBundle"/> tries only these instead of
+    /// reading the grid's cells, most of whose leaves lie far above or below the wheels. Every leaf with a
+    /// triangle a ray in the box can hit reaches into the box (the hit lies on the ray, inside the leaf's
+    /// box), so each ray finds the same nearest hit; only the order the leaves are tried in differs, which
+    /// matters on an exact tie between two triangles (a kerb on the road): a bundle that meets one is cast
+    /// again through the grid. A cache belongs to one tree and gathers again for a new one.
+    /// </summary>
+    internal sealed class NearLeaves
+    {
+        public TriangleBvh? Tree;
+        public Vector3 Min, Max;
+        public Vector3 LastCentre = new(float.NaN);
+        public int[] Leaves = new int[64];
+        public int Count;
+        /// <summary>How often the leaves were gathered (tests).</summary>
+        public int Gathers;
+    }
+
+    // The gathered box: the rays' box, stretched over the next steps along the way they moved last step, and this much wider.
+    private const float NearMargin = 0.5f;
+    private const int NearSteps = 8;
+    private const float NearMaxStep = 2f;
+
+    private static bool NearFinite(float a, float b, float c, float d, float e, float f) => float.IsFinite(a + b + c + d + e + f);
+
+    private void Gather(NearLeaves near, Vector3 rayMin, Vector3 rayMax)
+    {
+        var min = rayMin; var max = rayMax;
+        var step = (rayMin + rayMax) * 0.5f - near.LastCentre;
+        if (ReferenceEquals(near.Tree, this) && float.IsFinite(step.X + step.Y + step.Z) && step.LengthSquared() < NearMaxStep * NearMaxStep)
+        {
+            var ahead = step * NearSteps;
+            min = Vector3.Min(min, rayMin + ahead);
+            max = Vector3.Max(max, rayMax + ahead);
+        }
+        min -= new Vector3(NearMargin); max += new Vector3(NearMargin);
+        near.Tree = this;
+        near.Min = min; near.Max = max;
+        near.Count = 0;
+        near.Gathers++;
+        // Leaves a hair wider than the box count too: no rounding at its faces can leave one out.
+        var gmin = min - new Vector3(Margin); var gmax = max + new Vector3(Margin);
+        Span<int> stack = _depth < 62 ? stackalloc int[64] : new int[_depth + 2];
+        int sp = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            int index = stack[--sp];
+            ref readonly var nd = ref _nodes[index];
+            if (Vector3.LessThanAny(nd.Max, gmin) || Vector3.GreaterThanAny(nd.Min, gmax)) continue;
+            if (nd.Count == 0)
+            {
+                stack[sp++] = nd.Start + 1;
+                stack[sp++] = nd.Start;
+                continue;
+            }
+            if (near.Count == near.Leaves.Length) Array.Resize(ref near.Leaves, near.Leaves.Length * 2);
+            near.Leaves[near.Count++] = index;
+        }
     }
 
     /// <summary>One leaf for those of the rays in <paramref name="lanes"/> that enter its box within their lambdas (lanes of <paramref name="lambda"/>).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void BundleLeaf(ref Node nodes, ref Tri tris, int leaf, uint lanes, ReadOnlySpan<JVector> origins, in JVector direction, ReadOnlySpan<uint> owners,
         Vector128<float> ox, Vector128<float> oy, Vector128<float> oz, Vector128<float> invX, Vector128<float> invY, Vector128<float> invZ,
-        ref Vector128<float> lambda, Span<float> lam, Span<JVector> normals, Span<int> hitOwners)
+        ref Vector128<float> lambda, Span<float> lam, Span<JVector> normals, Span<int> hitOwners, ref bool tie)
     {
         ref readonly var nd = ref Unsafe.Add(ref nodes, leaf);
         uint rays = SlabEntry4(Vector128.Create(nd.Min.X) - ox, Vector128.Create(nd.Max.X) - ox, Vector128.Create(nd.Min.Y) - oy,
@@ -517,7 +608,7 @@ internal sealed class TriangleBvh
             float l = lam[i];
             var normal = normals[i];
             int owner = hitOwners[i], shape = -1;
-            if (!TestTriangles(ref tris, in nd, owners[i], in origins[i], in direction, ref l, ref normal, ref owner, ref shape)) continue;
+            if (!TestTriangles(ref tris, in nd, owners[i], in origins[i], in direction, ref l, ref normal, ref owner, ref shape, ref tie)) continue;
             lam[i] = l;
             normals[i] = normal;
             hitOwners[i] = owner;
@@ -568,13 +659,23 @@ internal sealed class TriangleBvh
     private static bool TestTriangles(ref Tri tris, in Node nd, uint owners, in JVector origin, in JVector direction,
         ref float lambda, ref JVector normal, ref int owner, ref int shape)
     {
+        bool tie = false;
+        return TestTriangles(ref tris, in nd, owners, in origin, in direction, ref lambda, ref normal, ref owner, ref shape, ref tie);
+    }
+
+    /// <summary>The same, setting <paramref name="tie"/> when a triangle meets the ray exactly as far as the nearest hit so far (or the ray's end).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TestTriangles(ref Tri tris, in Node nd, uint owners, in JVector origin, in JVector direction,
+        ref float lambda, ref JVector normal, ref int owner, ref int shape, ref bool tie)
+    {
         bool found = false;
         int end = nd.Start + nd.Count;
         for (int i = nd.Start; i < end; i++)
         {
             ref readonly var t = ref Unsafe.Add(ref tris, i);
             if ((owners & (1u << t.Owner)) == 0) continue;
-            if (RayTriangle(in t, in origin, in direction, out var n, out float l) && l < lambda)
+            if (!RayTriangle(in t, in origin, in direction, out var n, out float l)) continue;
+            if (l < lambda)
             {
                 lambda = l;
                 normal = n;
@@ -582,6 +683,7 @@ internal sealed class TriangleBvh
                 shape = t.Shape;
                 found = true;
             }
+            else if (l == lambda) tie = true;
         }
         return found;
     }

@@ -215,7 +215,8 @@ public sealed class WheelCollider : Collider
             world.WheelCasters[i] = w;
         }
         bool cast = world.CastRayBundle(origins.AsSpan(0, n), down, world.WheelLengths.AsSpan(0, n), world.WheelMasks.AsSpan(0, n),
-            world.WheelCasters.AsSpan(0, n), link.Body, world.WheelFound, world.WheelHits);
+            world.WheelCasters.AsSpan(0, n), link.Body, world.WheelFound, world.WheelHits,
+            PhysicsWorld.WheelsKeepNearLeaves ? link.WheelLeaves ??= new TriangleBvh.NearLeaves() : null);
         for (int i = 0; i < n; i++)
         {
             world.WheelCasters[i] = null;
