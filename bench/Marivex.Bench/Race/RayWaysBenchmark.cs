@@ -29,6 +29,8 @@ public static class RayWaysBenchmark
         ["wheels"] = on => WheelCollider.SolveInCopy = on,
         // The wheels' bundles trying the leaves kept near each car, or reading the track's grid at every step.
         ["near"] = on => PhysicsWorld.WheelsKeepNearLeaves = on,
+        // Static triangles' corners and normals worked out once for the pairs' quick rejection, or on every call.
+        ["faces"] = on => PairShortcuts.TriangleFaces.Kept = on,
         // Jitter's sweep for broad-phase pairs gone apart run more often after a step, or only as Jitter runs it.
         // A step's sync skipped when game code moved and changed nothing since the last one, or run every step.
         ["sync"] = on => PhysicsWorld.SyncOnlyChanges = on,

@@ -101,30 +101,126 @@ internal static class PairShortcuts
     }
 
     /// <summary>True when a box and a triangle are clearly apart (along the triangle's normal or one of the box's axes).</summary>
-    public static bool ClearlyApart(BoxEntry[] boxes, RigidBodyShape a, RigidBodyShape b)
+    public static bool ClearlyApart(BoxEntry[] boxes, TriangleFaces faces, RigidBodyShape a, RigidBodyShape b)
     {
-        if (a.GetType() == typeof(TriangleShape)) return BoxClear(boxes, b, Unsafe.As<TriangleShape>(a));
-        if (b.GetType() == typeof(TriangleShape)) return BoxClear(boxes, a, Unsafe.As<TriangleShape>(b));
+        if (a.GetType() == typeof(TriangleShape)) return BoxClear(boxes, faces, b, Unsafe.As<TriangleShape>(a));
+        if (b.GetType() == typeof(TriangleShape)) return BoxClear(boxes, faces, a, Unsafe.As<TriangleShape>(b));
         return false;
     }
 
-    private static bool BoxClear(BoxEntry[] boxes, RigidBodyShape boxShape, TriangleShape tri)
+    private static bool BoxClear(BoxEntry[] boxes, TriangleFaces faces, RigidBodyShape boxShape, TriangleShape tri)
     {
         if (!Box(boxes, boxShape, out var center, out var ax, out var ay, out var az, out var half)) return false;
-        tri.GetWorldVertices(out var ja, out var jb, out var jc);
-        var a = ShapeUtil.V(ja) - center; var b = ShapeUtil.V(jb) - center; var c = ShapeUtil.V(jc) - center;
+        ref readonly var face = ref faces.Of(tri);
+        var a = face.A - center; var b = face.B - center; var c = face.C - center;
 
         // The triangle's plane.
-        var n = Vector3.Cross(b - a, c - a);
-        float len = n.Length();
-        if (len > 1e-12f)
+        if (face.Flat)
         {
-            n /= len;
+            var n = face.Normal;
             float r = half.X * MathF.Abs(Vector3.Dot(ax, n)) + half.Y * MathF.Abs(Vector3.Dot(ay, n)) + half.Z * MathF.Abs(Vector3.Dot(az, n));
             if (MathF.Abs(Vector3.Dot(n, a)) > r + ClearGap) return true;
         }
         // The box's faces.
         return Outside(ax, half.X, a, b, c) || Outside(ay, half.Y, a, b, c) || Outside(az, half.Z, a, b, c);
+    }
+
+    /// <summary>
+    /// The world corners and unit normals of static bodies' triangles, worked out once per mesh and pose
+    /// instead of on every step for every car near them. The normal is taken between world corners rather
+    /// than corners about the box, a rounding apart: whichever way a box two centimetres clear of the
+    /// plane is settled, Jitter's test finds nothing between shapes that do not touch, so the steps come
+    /// out the same. A moving body's triangles are worked out on every call.
+    /// </summary>
+    internal sealed class TriangleFaces
+    {
+        public struct Face
+        {
+            public Vector3 A, B, C, Normal;
+            /// <summary>Not degenerate: <see cref="Normal"/> is a unit normal.</summary>
+            public bool Flat;
+            public bool Made;
+        }
+
+        private sealed class MeshFaces
+        {
+            public TriangleMesh Mesh = null!;
+            public RigidBody Body = null!;
+            public JVector Position;
+            public JQuaternion Orientation;
+            public Face[] Faces = Array.Empty<Face>();
+        }
+
+        /// <summary>Off, every triangle is worked out on every call (the same steps): for benches.</summary>
+        internal static bool Kept = true;
+
+        private MeshFaces[] _meshes = new MeshFaces[16];
+        private int _count, _last;
+        private Face _moving;
+
+        /// <summary>
+        /// Makes room for the triangles of a static body that has just taken its shapes (and forgets the
+        /// meshes it had before), so the first car to come near them allocates nothing mid-race.
+        /// </summary>
+        public void Reserve(RigidBody body)
+        {
+            for (int i = _count - 1; i >= 0; i--)
+                if (ReferenceEquals(_meshes[i].Body, body)) { _meshes[i] = _meshes[--_count]; _meshes[_count] = null!; }
+            _last = 0;
+            var shapes = body.Shapes;
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                if (shapes[s] is not TriangleShape tri || IndexOf(tri.Mesh, body) >= 0) continue;
+                if (_count == _meshes.Length) Array.Resize(ref _meshes, _count * 2);
+                _meshes[_count++] = new MeshFaces
+                {
+                    Mesh = tri.Mesh, Body = body, Position = body.Data.Position, Orientation = body.Data.Orientation,
+                    Faces = new Face[tri.Mesh.Indices.Length],
+                };
+            }
+        }
+
+        public ref readonly Face Of(TriangleShape tri)
+        {
+            var body = tri.RigidBody;
+            int k = body is null || body.Data.MotionType != MotionType.Static || !Kept ? -1 : IndexOf(tri.Mesh, body);
+            if (k < 0 || (uint)tri.Index >= (uint)_meshes[k].Faces.Length)
+            {
+                Make(tri, ref _moving);
+                return ref _moving;
+            }
+            var m = _meshes[k];
+            ref var data = ref body!.Data;
+            if (!m.Position.Equals(data.Position) || !m.Orientation.Equals(data.Orientation))
+            {
+                // A static body put somewhere else by game code.
+                m.Position = data.Position;
+                m.Orientation = data.Orientation;
+                Array.Clear(m.Faces);
+            }
+            ref var face = ref m.Faces[tri.Index];
+            if (!face.Made) Make(tri, ref face);
+            return ref face;
+        }
+
+        private int IndexOf(TriangleMesh mesh, RigidBody body)
+        {
+            if (_last < _count && ReferenceEquals(_meshes[_last].Mesh, mesh) && ReferenceEquals(_meshes[_last].Body, body)) return _last;
+            for (int i = 0; i < _count; i++)
+                if (ReferenceEquals(_meshes[i].Mesh, mesh) && ReferenceEquals(_meshes[i].Body, body)) return _last = i;
+            return -1;
+        }
+
+        private static void Make(TriangleShape tri, ref Face face)
+        {
+            tri.GetWorldVertices(out var ja, out var jb, out var jc);
+            face.A = ShapeUtil.V(ja); face.B = ShapeUtil.V(jb); face.C = ShapeUtil.V(jc);
+            var n = Vector3.Cross(face.B - face.A, face.C - face.A);
+            float len = n.Length();
+            face.Flat = len > 1e-12f;
+            face.Normal = face.Flat ? n / len : Vector3.Zero;
+            face.Made = true;
+        }
     }
 
     private static bool Outside(Vector3 axis, float half, Vector3 a, Vector3 b, Vector3 c)

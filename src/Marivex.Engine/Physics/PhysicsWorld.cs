@@ -28,6 +28,7 @@ public sealed class PhysicsWorld : ISimulation
     private readonly PhysicsEvents _events;
     private readonly RayCaster _rays;
     private readonly PairTableTrim _pairTrim;
+    private readonly PairFilter _pairFilter;
     private bool _topologyDirty;
     // What a ray cast's sync looks at before it walks every collider: the transforms' epoch at the last
     // sync, links marked for new shapes or mass since, and the mesh colliders (their meshes may be edited in place).
@@ -65,7 +66,7 @@ public sealed class PhysicsWorld : ISimulation
         _events = new PhysicsEvents(this, rt);
         _pairTrim = new PairTableTrim(_world.DynamicTree);
         _rays = new RayCaster(this);
-        var filter = new PairFilter(this);
+        var filter = _pairFilter = new PairFilter(this);
         _world.BroadPhaseFilter = filter;
         // Two pieces of static geometry never touch. A static collider's shapes enter the tree while its body
         // is still being set up, and every pair they made there (road with kerbs, barriers with run-off) would
@@ -304,6 +305,7 @@ public sealed class PhysicsWorld : ISimulation
         body.Position = ShapeUtil.J(c.transform.position);
         body.Orientation = ShapeUtil.J(c.transform.rotation);
         slink.RebuildShapes(_shapeScratch);
+        _pairFilter.Faces.Reserve(body);
         body.MotionType = MotionType.Static;
         _statics.Add(slink);
         _rays.StaticsChanged();
@@ -441,7 +443,12 @@ public sealed class PhysicsWorld : ISimulation
             else if (l.MassDirty) l.ApplyMass();
         }
         for (int i = 0; i < _statics.Count; i++)
-            if (_statics[i].ShapesDirty) { _statics[i].RebuildShapes(_shapeScratch); _rays.StaticsChanged(); }
+            if (_statics[i].ShapesDirty)
+            {
+                _statics[i].RebuildShapes(_shapeScratch);
+                _pairFilter.Faces.Reserve(_statics[i].Body);
+                _rays.StaticsChanged();
+            }
         _linksDirty = false;
     }
 
@@ -849,6 +856,7 @@ public sealed class PhysicsWorld : ISimulation
         private readonly PhysicsWorld _w;
         private readonly TriangleEdgeCollisionFilter _edges = new();
         private readonly PairShortcuts.BoxEntry[] _boxes = PairShortcuts.NewBoxCache();
+        public readonly PairShortcuts.TriangleFaces Faces = new();
 
         public PairFilter(PhysicsWorld w) => _w = w;
 
@@ -867,7 +875,7 @@ public sealed class PhysicsWorld : ISimulation
                 if (PairShortcuts.TriggerOverlap(_boxes, a, b)) _w.RecordTrigger(ca, cb);
                 return false;
             }
-            return !PairShortcuts.ClearlyApart(_boxes, a, b);
+            return !PairShortcuts.ClearlyApart(_boxes, Faces, a, b);
         }
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)

@@ -22,6 +22,21 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void ABoxFollowsAMeshGroundThatGameCodeMoves()
+    {
+        // The pair rejection keeps a static mesh's triangles where it first met them: moved ground must be met where it is now.
+        var rt = PhysicsScenes.NewRuntime();
+        var ground = PhysicsScenes.GroundMesh(rt, 10, 4f);
+        var box = PhysicsScenes.DynamicBox(rt, new Vector3(0.3f, 1.5f, 0.2f), Vector3.One);
+        rt.RunFor(2f);
+        Assert.InRange(box.transform.position.Y, 0.45f, 0.52f);
+
+        ground.transform.position = new Vector3(0f, -2f, 0f);
+        rt.RunFor(2.5f);
+        Assert.InRange(box.transform.position.Y, -1.55f, -1.48f);
+    }
+
+    [Fact]
     public void DragTakesItsShareEverySecond()
     {
         var rt = PhysicsScenes.NewRuntime();
