@@ -30,6 +30,9 @@ public sealed class Runtime
     public ISimulation? Simulation { get; set; }
     public IFrameRenderer Renderer { get; set; } = NullRenderer.Instance;
 
+    /// <summary>Something draws the frames (false in a headless run): what only shows in a picture may be left undone.</summary>
+    public bool DrawsFrames => !ReferenceEquals(Renderer, NullRenderer.Instance);
+
     /// <summary>Drawn by the renderer after the 3D image, in <see cref="IOverlayRenderer.Order"/>.</summary>
     public List<IOverlayRenderer> Overlays { get; } = new();
 

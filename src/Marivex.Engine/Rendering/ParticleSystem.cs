@@ -112,7 +112,7 @@ public sealed class ParticleSystem : Behaviour
         // Where a particle is only matters to a renderer: with none, particles only age (and are born and
         // die as ever, so the counts and the random draws stay the same). Those a renderer would meet
         // without a place go when one comes.
-        bool drawn = !ReferenceEquals(Runtime.Renderer, NullRenderer.Instance);
+        bool drawn = Runtime.DrawsFrames;
         if (drawn && _unplaced) { _count = 0; _unplaced = false; }
         var g = new Vector3(0f, -9.81f * gravityModifier, 0f);
         float keep = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
@@ -148,7 +148,7 @@ public sealed class ParticleSystem : Behaviour
             if (_particles.Length >= maxParticles) return;
             Array.Resize(ref _particles, Math.Min(maxParticles, _particles.Length * 2));
         }
-        if (ReferenceEquals(Runtime.Renderer, NullRenderer.Instance))
+        if (!Runtime.DrawsFrames)
         {
             SpawnUnplaced();
             return;

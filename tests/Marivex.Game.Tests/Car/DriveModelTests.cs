@@ -312,9 +312,16 @@ public class DriveModelTests
     [Fact]
     public void The_visible_wheels_follow_their_colliders()
     {
+        // Only while something draws the frames: headless nothing looks at them.
         var c = new TestCar();
+        c.Rt.Renderer = new DrawingStub();
         c.Settle(0.5f);
         c.Wheels[1].GetWorldPose(out var pos, out _);
         Assert.True(Vector3.Distance(pos, c.Car.Wheel_Transforms[1].position) < 1e-4f);
+    }
+
+    private sealed class DrawingStub : IFrameRenderer
+    {
+        public void Render(Runtime runtime) { }
     }
 }

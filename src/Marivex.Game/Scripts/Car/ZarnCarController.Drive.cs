@@ -31,10 +31,14 @@ public partial class ZarnCarController
 
         currentSpeed = rigid.velocity.Length() * MphPerMetrePerSecond;
 
-        for (int i = 0; i < Wheel_Colliders.Length; i++)
+        // The visible wheels only show in a picture; in a headless race nothing looks at them.
+        if (Runtime.DrawsFrames)
         {
-            Wheel_Colliders[i].GetWorldPose(out var pos, out var rot);
-            Wheel_Transforms[i].SetPositionAndRotation(pos, rot);
+            for (int i = 0; i < Wheel_Colliders.Length; i++)
+            {
+                Wheel_Colliders[i].GetWorldPose(out var pos, out var rot);
+                Wheel_Transforms[i].SetPositionAndRotation(pos, rot);
+            }
         }
 
         if (steeringWheel is not null)
