@@ -31,6 +31,8 @@ public static class RayWaysBenchmark
         ["near"] = on => PhysicsWorld.WheelsKeepNearLeaves = on,
         // Static triangles' corners and normals worked out once for the pairs' quick rejection, or on every call.
         ["faces"] = on => PairShortcuts.TriangleFaces.Kept = on,
+        // A leaf's triangles tried four at once against a ray, or one by one.
+        ["four"] = on => TriangleBvh.FourAtOnce = on,
         // Jitter's sweep for broad-phase pairs gone apart run more often after a step, or only as Jitter runs it.
         // A step's sync skipped when game code moved and changed nothing since the last one, or run every step.
         ["sync"] = on => PhysicsWorld.SyncOnlyChanges = on,

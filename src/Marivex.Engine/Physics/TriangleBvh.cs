@@ -47,6 +47,14 @@ internal sealed class TriangleBvh
 
     private readonly Node[] _nodes;
     private readonly Tri[] _tris;
+    // The same triangles by component (row r of a component from r * stride, rows as in Lane), so a leaf's
+    // four are tried at once: every lane does the scalar test's arithmetic in its order, to the bit.
+    private readonly float[] _soa = Array.Empty<float>();
+
+    private enum Lane { V0X, V0Y, V0Z, E1X, E1Y, E1Z, E2X, E2Y, E2Z, NX, NY, NZ, InvLengthSq, OwnerBit, Rows }
+
+    /// <summary>Off, a leaf's triangles are tried one by one (the same answers): for benches.</summary>
+    internal static bool FourAtOnce = true;
     private int _nodeCount;
     private int _depth;   // levels below the root: bounds the traversal stack
     private readonly int[] _groups = Array.Empty<int>();  // per owner
@@ -127,7 +135,26 @@ internal sealed class TriangleBvh
         var sorted = new Tri[n];
         for (int j = 0; j < n; j++) sorted[j] = _tris[order[j]];
         Array.Copy(sorted, _tris, n);
+        _soa = Lanes(_tris);
         if (n >= GridMinTriangles) BuildGrid();
+    }
+
+    /// <summary>The triangles by component, each row padded so a leaf's last triangle can be read four wide.</summary>
+    private static float[] Lanes(Tri[] tris)
+    {
+        int stride = tris.Length + 4;
+        var soa = new float[stride * (int)Lane.Rows];
+        for (int i = 0; i < tris.Length; i++)
+        {
+            ref readonly var t = ref tris[i];
+            soa[(int)Lane.V0X * stride + i] = t.V0.X; soa[(int)Lane.V0Y * stride + i] = t.V0.Y; soa[(int)Lane.V0Z * stride + i] = t.V0.Z;
+            soa[(int)Lane.E1X * stride + i] = t.E1.X; soa[(int)Lane.E1Y * stride + i] = t.E1.Y; soa[(int)Lane.E1Z * stride + i] = t.E1.Z;
+            soa[(int)Lane.E2X * stride + i] = t.E2.X; soa[(int)Lane.E2Y * stride + i] = t.E2.Y; soa[(int)Lane.E2Z * stride + i] = t.E2.Z;
+            soa[(int)Lane.NX * stride + i] = t.N.X; soa[(int)Lane.NY * stride + i] = t.N.Y; soa[(int)Lane.NZ * stride + i] = t.N.Z;
+            soa[(int)Lane.InvLengthSq * stride + i] = t.InvLengthSq;
+            soa[(int)Lane.OwnerBit * stride + i] = BitConverter.UInt32BitsToSingle(1u << t.Owner);
+        }
+        return soa;
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
@@ -325,11 +352,11 @@ internal sealed class TriangleBvh
                     {
                         int c = z * _gridW + x;
                         for (int k = _cellStart[c]; k < _cellStart[c + 1]; k++)
-                            hit |= TestLeaf(ref nodes, ref tris, _cellLeaves[k], owners, in origin, in direction, o, inv, ref lambda, ref normal, ref owner, ref shape);
+                            hit |= TestLeaf(ref nodes, ref tris, _soa, _cellLeaves[k], owners, in origin, in direction, o, inv, ref lambda, ref normal, ref owner, ref shape);
                     }
                 var wide = _wideLeaves;
                 for (int k = 0; k < wide.Length; k++)
-                    hit |= TestLeaf(ref nodes, ref tris, wide[k], owners, in origin, in direction, o, inv, ref lambda, ref normal, ref owner, ref shape);
+                    hit |= TestLeaf(ref nodes, ref tris, _soa, wide[k], owners, in origin, in direction, o, inv, ref lambda, ref normal, ref owner, ref shape);
                 return hit;
             }
         }
@@ -343,7 +370,7 @@ internal sealed class TriangleBvh
             int count = nd.Count;
             if (count > 0)
             {
-                found |= TestTriangles(ref tris, in nd, owners, in origin, in direction, ref lambda, ref normal, ref owner, ref shape);
+                found |= TestTriangles(ref tris, _soa, in nd, owners, in origin, in direction, ref lambda, ref normal, ref owner, ref shape);
                 continue;
             }
             int left = nd.Start;
@@ -420,7 +447,7 @@ internal sealed class TriangleBvh
                 float l = lam[i];
                 var normal = normals[i];
                 int owner = hitOwners[i], shape = -1;
-                if (!TestTriangles(ref tris, in nd, owners, in origin, in directions[i], ref l, ref normal, ref owner, ref shape)) continue;
+                if (!TestTriangles(ref tris, _soa, in nd, owners, in origin, in directions[i], ref l, ref normal, ref owner, ref shape)) continue;
                 lam[i] = l;
                 normals[i] = normal;
                 hitOwners[i] = owner;
@@ -493,7 +520,7 @@ internal sealed class TriangleBvh
             bool tie = false;
             var leaves = near.Leaves;
             for (int k = 0; k < near.Count && !tie; k++)
-                BundleLeaf(ref nodes, ref tris, leaves[k], active, origins, in direction, owners, vox, voy, voz, invX, invY, invZ, ref lambda, lam, normals, hitOwners, ref tie);
+                BundleLeaf(ref nodes, ref tris, _soa, leaves[k], active, origins, in direction, owners, vox, voy, voz, invX, invY, invZ, ref lambda, lam, normals, hitOwners, ref tie);
             if (!tie)
             {
                 for (int i = 0; i < n; i++) if (hitOwners[i] >= 0) lambdas[i] = lam[i];
@@ -519,11 +546,11 @@ internal sealed class TriangleBvh
                 if (lanes == 0) continue;
                 int c = z * _gridW + x;
                 for (int k = _cellStart[c]; k < _cellStart[c + 1]; k++)
-                    BundleLeaf(ref nodes, ref tris, _cellLeaves[k], lanes, origins, in direction, owners, vox, voy, voz, invX, invY, invZ, ref lambda, lam, normals, hitOwners, ref ignored);
+                    BundleLeaf(ref nodes, ref tris, _soa, _cellLeaves[k], lanes, origins, in direction, owners, vox, voy, voz, invX, invY, invZ, ref lambda, lam, normals, hitOwners, ref ignored);
             }
         var wide = _wideLeaves;
         for (int k = 0; k < wide.Length; k++)
-            BundleLeaf(ref nodes, ref tris, wide[k], active, origins, in direction, owners, vox, voy, voz, invX, invY, invZ, ref lambda, lam, normals, hitOwners, ref ignored);
+            BundleLeaf(ref nodes, ref tris, _soa, wide[k], active, origins, in direction, owners, vox, voy, voz, invX, invY, invZ, ref lambda, lam, normals, hitOwners, ref ignored);
         for (int i = 0; i < n; i++) if (hitOwners[i] >= 0) lambdas[i] = lam[i];
         return true;
     }
@@ -593,7 +620,7 @@ internal sealed class TriangleBvh
 
     /// <summary>One leaf for those of the rays in <paramref name="lanes"/> that enter its box within their lambdas (lanes of <paramref name="lambda"/>).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void BundleLeaf(ref Node nodes, ref Tri tris, int leaf, uint lanes, ReadOnlySpan<JVector> origins, in JVector direction, ReadOnlySpan<uint> owners,
+    private static void BundleLeaf(ref Node nodes, ref Tri tris, float[] soa, int leaf, uint lanes, ReadOnlySpan<JVector> origins, in JVector direction, ReadOnlySpan<uint> owners,
         Vector128<float> ox, Vector128<float> oy, Vector128<float> oz, Vector128<float> invX, Vector128<float> invY, Vector128<float> invZ,
         ref Vector128<float> lambda, Span<float> lam, Span<JVector> normals, Span<int> hitOwners, ref bool tie)
     {
@@ -608,7 +635,7 @@ internal sealed class TriangleBvh
             float l = lam[i];
             var normal = normals[i];
             int owner = hitOwners[i], shape = -1;
-            if (!TestTriangles(ref tris, in nd, owners[i], in origins[i], in direction, ref l, ref normal, ref owner, ref shape, ref tie)) continue;
+            if (!TestTriangles(ref tris, soa, in nd, owners[i], in origins[i], in direction, ref l, ref normal, ref owner, ref shape, ref tie)) continue;
             lam[i] = l;
             normals[i] = normal;
             hitOwners[i] = owner;
@@ -646,28 +673,30 @@ internal sealed class TriangleBvh
 
     /// <summary>One leaf behind its box, as the walk down the tree tests it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool TestLeaf(ref Node nodes, ref Tri tris, int leaf, uint owners, in JVector origin, in JVector direction, Vector3 o, Vector3 inv,
+    private static bool TestLeaf(ref Node nodes, ref Tri tris, float[] soa, int leaf, uint owners, in JVector origin, in JVector direction, Vector3 o, Vector3 inv,
         ref float lambda, ref JVector normal, ref int owner, ref int shape)
     {
         ref readonly var nd = ref Unsafe.Add(ref nodes, leaf);
         if ((nd.Owners & owners) == 0 || !BoxEntry(in nd, o, inv, lambda, out _)) return false;
-        return TestTriangles(ref tris, in nd, owners, in origin, in direction, ref lambda, ref normal, ref owner, ref shape);
+        return TestTriangles(ref tris, soa, in nd, owners, in origin, in direction, ref lambda, ref normal, ref owner, ref shape);
     }
 
     /// <summary>A leaf's triangles: the nearest front face closer than <paramref name="lambda"/> among the owners asked for.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool TestTriangles(ref Tri tris, in Node nd, uint owners, in JVector origin, in JVector direction,
+    private static bool TestTriangles(ref Tri tris, float[] soa, in Node nd, uint owners, in JVector origin, in JVector direction,
         ref float lambda, ref JVector normal, ref int owner, ref int shape)
     {
         bool tie = false;
-        return TestTriangles(ref tris, in nd, owners, in origin, in direction, ref lambda, ref normal, ref owner, ref shape, ref tie);
+        return TestTriangles(ref tris, soa, in nd, owners, in origin, in direction, ref lambda, ref normal, ref owner, ref shape, ref tie);
     }
 
     /// <summary>The same, setting <paramref name="tie"/> when a triangle meets the ray exactly as far as the nearest hit so far (or the ray's end).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool TestTriangles(ref Tri tris, in Node nd, uint owners, in JVector origin, in JVector direction,
+    private static bool TestTriangles(ref Tri tris, float[] soa, in Node nd, uint owners, in JVector origin, in JVector direction,
         ref float lambda, ref JVector normal, ref int owner, ref int shape, ref bool tie)
     {
+        if (FourAtOnce && Vector128.IsHardwareAccelerated)
+            return TestFour(ref tris, soa, in nd, owners, in origin, in direction, ref lambda, ref normal, ref owner, ref shape, ref tie);
         bool found = false;
         int end = nd.Start + nd.Count;
         for (int i = nd.Start; i < end; i++)
@@ -687,6 +716,64 @@ internal sealed class TriangleBvh
         }
         return found;
     }
+
+    /// <summary>
+    /// <see cref="TestTriangles"/> with the leaf's (up to four) triangles in the four lanes: <see cref="RayTriangle"/>'s
+    /// arithmetic lane by lane, in its order and with its comparisons (NaN passing or failing each as there), then the
+    /// hits taken in the triangles' order, so the nearest and its tie rule come out as one by one.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TestFour(ref Tri tris, float[] soa, in Node nd, uint owners, in JVector origin, in JVector direction,
+        ref float lambda, ref JVector normal, ref int owner, ref int shape, ref bool tie)
+    {
+        int stride = soa.Length / (int)Lane.Rows;
+        ref float row = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(soa), nd.Start);
+        var ownerBits = Vector128.LoadUnsafe(ref row, (nuint)((int)Lane.OwnerBit * stride)).AsUInt32() & Vector128.Create(owners);
+        var use = ~Vector128.Equals(ownerBits, Vector128<uint>.Zero) & Vector128.LessThan(Vector128.Create(0u, 1u, 2u, 3u), Vector128.Create((uint)nd.Count));
+        if (use == Vector128<uint>.Zero) return false;
+
+        var nx = Load(ref row, Lane.NX, stride); var ny = Load(ref row, Lane.NY, stride); var nz = Load(ref row, Lane.NZ, stride);
+        var dx = Vector128.Create(direction.X); var dy = Vector128.Create(direction.Y); var dz = Vector128.Create(direction.Z);
+        var ox = Vector128.Create(origin.X); var oy = Vector128.Create(origin.Y); var oz = Vector128.Create(origin.Z);
+        var v0x = Load(ref row, Lane.V0X, stride); var v0y = Load(ref row, Lane.V0Y, stride); var v0z = Load(ref row, Lane.V0Z, stride);
+        var zero = Vector128<float>.Zero;
+
+        var dn = dx * nx + dy * ny + dz * nz;
+        var l = (v0x - ox) * nx + (v0y - oy) * ny + (v0z - oz) * nz;
+        var keep = use.AsSingle() & ~Vector128.LessThan(Vector128.Abs(dn), Vector128.Create(1E-06f)) & ~Vector128.GreaterThan(l, zero);
+        if (keep == zero) return false;
+        l /= dn;
+        var qx = v0x - (ox + dx * l); var qy = v0y - (oy + dy * l); var qz = v0z - (oz + dz * l);
+        var inv = Load(ref row, Lane.InvLengthSq, stride);
+        var e1x = Load(ref row, Lane.E1X, stride); var e1y = Load(ref row, Lane.E1Y, stride); var e1z = Load(ref row, Lane.E1Z, stride);
+        var u = ((e1y * qz - e1z * qy) * nx + (e1z * qx - e1x * qz) * ny + (e1x * qy - e1y * qx) * nz) * inv;
+        var e2x = Load(ref row, Lane.E2X, stride); var e2y = Load(ref row, Lane.E2Y, stride); var e2z = Load(ref row, Lane.E2Z, stride);
+        var v = ((qy * e2z - qz * e2y) * nx + (qz * e2x - qx * e2z) * ny + (qx * e2y - qy * e2x) * nz) * inv;
+        keep &= Vector128.GreaterThan(Vector128<float>.One - u - v, zero) & Vector128.GreaterThan(v, zero) & Vector128.GreaterThan(u, zero)
+                & Vector128.GreaterThanOrEqual(l, zero);
+        uint hits = keep.ExtractMostSignificantBits();
+        bool found = false;
+        while (hits != 0)
+        {
+            int i = BitOperations.TrailingZeroCount(hits);
+            hits &= hits - 1;
+            float li = l.GetElement(i);
+            if (li < lambda)
+            {
+                ref readonly var t = ref Unsafe.Add(ref tris, nd.Start + i);
+                lambda = li;
+                normal = t.N * ((float)(-MathHelper.SignBit(dn.GetElement(i))) * MathF.Sqrt(t.InvLengthSq));
+                owner = t.Owner;
+                shape = t.Shape;
+                found = true;
+            }
+            else if (li == lambda) tie = true;
+        }
+        return found;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Load(ref float row, Lane lane, int stride) => Vector128.LoadUnsafe(ref row, (nuint)((int)lane * stride));
 
     // An axis the ray does not move along gets a huge finite inverse, so the slabs never meet 0 × ∞.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
