@@ -80,6 +80,8 @@ public sealed class FaceMainCamera : Behaviour
 
     protected override void LateUpdate()
     {
+        // Only a picture shows which way a marker faces.
+        if (!Runtime.DrawsFrames) return;
         if (!_camera.Alive()) _camera = Runtime.FindWithTag(Marivex.Tags.MainCamera)?.transform;
         if (_camera is null) return;
         var to = _camera.position - transform.position;

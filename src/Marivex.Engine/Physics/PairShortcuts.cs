@@ -191,7 +191,7 @@ internal static class PairShortcuts
             }
             var m = _meshes[k];
             ref var data = ref body!.Data;
-            if (!m.Position.Equals(data.Position) || !m.Orientation.Equals(data.Orientation))
+            if (!SamePose(in m.Position, in m.Orientation, in data))
             {
                 // A static body put somewhere else by game code.
                 m.Position = data.Position;
@@ -262,7 +262,18 @@ internal static class PairShortcuts
     /// </summary>
     public static BoxEntry[] NewBoxCache() => new BoxEntry[BoxSlots];
 
-    private const int BoxSlots = 32;
+    // Every car's two boxes and every trigger and crate they pass: a slot shared by two of them works both out again and again.
+    private const int BoxSlots = 256;
+
+    /// <summary>
+    /// The pose a box or triangle was worked out for is still the body's. Compared value by value in place
+    /// (the struct's Equals is a call); a NaN never matches, so it is only worked out again, the same.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SamePose(in JVector position, in JQuaternion orientation, in RigidBodyData data) =>
+        position.X == data.Position.X && position.Y == data.Position.Y && position.Z == data.Position.Z
+        && orientation.X == data.Orientation.X && orientation.Y == data.Orientation.Y && orientation.Z == data.Orientation.Z
+        && orientation.W == data.Orientation.W;
 
     /// <summary>A box shape (bare or moved within its body) in world terms: centre, unit axes, half extents.</summary>
     private static bool Box(BoxEntry[] boxes, RigidBodyShape shape, out Vector3 center, out Vector3 ax, out Vector3 ay, out Vector3 az, out Vector3 half)
@@ -271,7 +282,7 @@ internal static class PairShortcuts
         if (body is null) { center = ax = ay = az = half = default; return false; }
         ref var data = ref body.Data;
         ref var e = ref boxes[(int)(shape.ShapeId % BoxSlots)];
-        if (!ReferenceEquals(e.Shape, shape) || !e.Position.Equals(data.Position) || !e.Orientation.Equals(data.Orientation))
+        if (!ReferenceEquals(e.Shape, shape) || !SamePose(in e.Position, in e.Orientation, in data))
         {
             e.Shape = shape;
             e.Position = data.Position;
