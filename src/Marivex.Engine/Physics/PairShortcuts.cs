@@ -84,6 +84,7 @@ internal static class PairShortcuts
         // False when the boxes lie clearly apart along the axis; clears deep when they overlap there by less
         // than the gap, and inside when the one box (b, or a when aInside) does not lie within the other there
         // with the gap to spare.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         bool Axis(Vector3 axis, ref bool deep, ref bool inside, bool aInside)
         {
             float len = axis.Length();
