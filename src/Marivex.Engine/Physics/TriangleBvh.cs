@@ -569,7 +569,7 @@ internal sealed class TriangleBvh
         public TriangleBvh? Tree;
         public Vector3 Min, Max;
         public Vector3 LastCentre = new(float.NaN);
-        public int[] Leaves = new int[64];
+        public int[] Leaves = new int[256];   // more than a car's box ever gathers on the tracks, so a race never grows it
         public int Count;
         /// <summary>How often the leaves were gathered (tests).</summary>
         public int Gathers;
