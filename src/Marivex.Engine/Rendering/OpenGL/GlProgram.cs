@@ -167,6 +167,7 @@ internal sealed class GlProgram : IDisposable
 
     public void Set(int loc, Vector4 v) { if (loc >= 0) _gl.Uniform4(loc, v.X, v.Y, v.Z, v.W); }
     public void Set(int loc, Vector3 v) { if (loc >= 0) _gl.Uniform3(loc, v.X, v.Y, v.Z); }
+    public void Set(int loc, Vector2 v) { if (loc >= 0) _gl.Uniform2(loc, v.X, v.Y); }
     public void Set(int loc, Color c) { if (loc >= 0) _gl.Uniform4(loc, c.r, c.g, c.b, c.a); }
     public void Set(int loc, float f) { if (loc >= 0) _gl.Uniform1(loc, f); }
     public void Set(int loc, int i) { if (loc >= 0) _gl.Uniform1(loc, i); }

@@ -179,7 +179,7 @@ internal sealed unsafe partial class GlSceneRenderer
         AmbientEquatorId = ShaderIds.PropertyToID("u_AmbientEquator"), AmbientGroundId = ShaderIds.PropertyToID("u_AmbientGround"),
         FogColorId = ShaderIds.PropertyToID("u_FogColor"), FogParamsId = ShaderIds.PropertyToID("u_FogParams"),
         SkyTopId = ShaderIds.PropertyToID("u_SkyTop"), SkyHorizonId = ShaderIds.PropertyToID("u_SkyHorizon"),
-        SkyGroundId = ShaderIds.PropertyToID("u_SkyGround"), SunSizeId = ShaderIds.PropertyToID("u_SunSize"),
+        SkyGroundId = ShaderIds.PropertyToID("u_SkyGround"), SunSizeId = ShaderIds.PropertyToID("u_SunSize"), SunDiscId = ShaderIds.PropertyToID("u_SunDisc"),
         ZBufferParamsId = ShaderIds.PropertyToID("_ZBufferParams"), ProjectionParamsId = ShaderIds.PropertyToID("_ProjectionParams");
 
     /// <summary>
@@ -210,6 +210,8 @@ internal sealed unsafe partial class GlSceneRenderer
         g.SetVector(SkyHorizonId, new Vector4(ToVec(s.skyHorizonColor), 0f));
         g.SetVector(SkyGroundId, new Vector4(ToVec(s.skyGroundColor), 0f));
         g.SetFloat(SunSizeId, _hasSun ? s.sunSize : 0f);
+        var disc = SunDisc(s.sunSize);
+        g.SetVector(SunDiscId, new Vector4(disc.X, disc.Y, 0f, 0f));
     }
 
     private void FullScreen(GlProgram p, uint texture)
@@ -227,17 +229,17 @@ internal sealed unsafe partial class GlSceneRenderer
     /// buffer (which nothing else in the frame reads): the first copies every pixel and marks the
     /// edges, the second blends along them and is shaded only where marks are.
     /// </summary>
-    private void EdgeSmoothedCopy(uint texture, int w, int h)
+    private void EdgeSmoothedCopy(uint texture, bool ldr, int w, int h)
     {
         _gl.Disable(EnableCap.Blend);
         _gl.Disable(EnableCap.CullFace);
         _gl.Enable(EnableCap.DepthTest);
         _gl.DepthFunc(DepthFunction.Always);
         _gl.DepthMask(true);
-        EdgePass(EdgeMarkProgram, texture, w, h);
+        EdgePass(EdgeMarkProgram(ldr), texture, w, h);
         _gl.DepthFunc(DepthFunction.Greater);
         _gl.DepthMask(false);
-        EdgePass(EdgeBlendProgram, texture, w, h);
+        EdgePass(EdgeBlendProgram(ldr), texture, w, h);
         SetDepth(test: false, write: false);
     }
 

@@ -116,13 +116,27 @@ internal sealed unsafe partial class GlSceneRenderer
         p.Set(p.Loc(Material.ColorProperty), m.HasColor(Material.ColorProperty) ? m.GetColor(Material.ColorProperty) : Color.white);
         p.Set(p.Loc(Material.EmissionColorProperty), m.GetColor(Material.EmissionColorProperty));
         p.Set(p.Loc("_SpecColor"), m.HasColor("_SpecColor") ? m.GetColor("_SpecColor") : new Color(0.2f, 0.2f, 0.2f));
-        p.Set(p.Loc("_Glossiness"), m.HasFloat("_Glossiness") ? m.GetFloat("_Glossiness") : 0.5f);
+        float gloss = m.HasFloat("_Glossiness") ? m.GetFloat("_Glossiness") : 0.5f;
+        p.Set(p.Loc("_Glossiness"), gloss);
+        p.Set(p.Loc("u_Gloss"), GlossTerms(gloss));
         p.Set(p.Loc("_Cutoff"), m.HasFloat("_Cutoff") ? m.GetFloat("_Cutoff") : -1f);
         foreach (var kv in m.ColorTable) p.Set(p.Loc(kv.Key), kv.Value);
         foreach (var kv in m.FloatTable) p.Set(p.Loc(kv.Key), kv.Value);
         var off = m.GetTextureOffset(Material.MainTexProperty);
         var sc = m.GetTextureScale(Material.MainTexProperty);
         p.Set(p.Loc("_MainTex_ST"), new Vector4(sc.X, sc.Y, off.X, off.Y));
+    }
+
+    /// <summary>
+    /// glossTerms of Common.glsl for a material's smoothness: the highlight's exponent and
+    /// normalisation, the smoothness squared and the sun's exponent in the mirrored sky, worked out
+    /// once per material instead of for every pixel it covers.
+    /// </summary>
+    internal static Vector4 GlossTerms(float smoothness)
+    {
+        float power = MathF.Pow(2f, 10f * smoothness + 1f);
+        float s2 = smoothness * smoothness;
+        return new Vector4(power, (power + 8f) * 0.0397887f, s2, 16f + 240f * s2);
     }
 
     /// <summary>Per-camera values: matrices, eye, sun, ambient, fog, sky and the global shader values.</summary>
@@ -157,6 +171,7 @@ internal sealed unsafe partial class GlSceneRenderer
         p.Set(p.Loc("u_SkyHorizon"), ToVec(s.skyHorizonColor));
         p.Set(p.Loc("u_SkyGround"), ToVec(s.skyGroundColor));
         p.Set(p.Loc("u_SunSize"), _hasSun ? s.sunSize : 0f);
+        p.Set(p.Loc("u_SunDisc"), SunDisc(s.sunSize));
         p.SetMatrix(p.Loc("u_InvViewProj"), _invViewProj);
         p.Set(p.Loc("u_ScreenReflectionStrength"), _geometryReflections.strength);
         p.Set(p.LightCount, 0);
@@ -168,6 +183,9 @@ internal sealed unsafe partial class GlSceneRenderer
     }
 
     private static Vector3 ToVec(Color c) => new(c.r, c.g, c.b);
+
+    /// <summary>Where the sun's disc fades in, as cosines of angles from its centre (u_SunDisc of Common.glsl).</summary>
+    private static Vector2 SunDisc(float sunSize) => new(MathF.Cos(sunSize), MathF.Cos(sunSize * 0.8f));
 
     private const string ScreenReflectionsSampler = "u_ScreenReflections";
 

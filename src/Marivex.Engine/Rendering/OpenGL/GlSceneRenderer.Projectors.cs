@@ -76,14 +76,13 @@ internal sealed unsafe partial class GlSceneRenderer
                 current = p;
                 _gl.UseProgram(p.Id);
                 p.SetMatrix(p.ViewProj, _viewProj);
-                p.SetMatrix(p.Loc("u_InvViewProj"), _invViewProj);
                 _gl.Uniform2(p.Loc("u_ScreenSize"), (float)w, (float)h);
                 BindSampler(p, "u_Depth", t.Depth);
             }
             bool additive = pr.IsAdditive;
             if (additive) _gl.BlendFunc(BlendingFactor.One, BlendingFactor.One);
             else _gl.BlendFunc(BlendingFactor.DstColor, BlendingFactor.Zero);
-            p.SetMatrix(p.Loc("u_ProjectorVP"), vp);
+            p.SetMatrix(p.Loc("u_ScreenToProjector"), _invViewProj * vp);
             p.SetMatrix(p.Loc("u_InvProjectorVP"), inv);
             p.Set(p.Loc("u_Color"), mat?.color ?? new Color(0f, 0f, 0f, 0.6f));
             p.Set(p.Loc("u_Intensity"), pr.intensity);

@@ -83,7 +83,7 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     private bool _needsEmission;
     private readonly HashSet<string> _reportedShaders = new(StringComparer.Ordinal);
     private int _libraryVersion = -1;
-    private GlProgram? _sky, _blit, _blitClamp, _postAa, _edgeMark, _edgeBlend, _particleProgram, _texturedParticles, _projectorProgram, _texturedProjector;
+    private GlProgram? _sky, _blit, _blitClamp, _postAa, _edgeMark, _edgeBlend, _edgeMarkLdr, _edgeBlendLdr, _particleProgram, _texturedParticles, _projectorProgram, _texturedProjector;
     private readonly uint _emptyVao;
     private uint _particleVao, _particleVbo, _particleEbo;
     private int _particleQuadCapacity;
@@ -130,6 +130,9 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     private Vector3 _camPos, _camRight, _camUp;
     private long _cameraStamp;
     private long _frame;
+    private uint _frameFbo;
+    private int _frameWidth, _frameHeight;
+    private bool _frameCleared;
     private RenderSettings _settings = null!;
     private ShaderGlobals? _globals;
 
@@ -191,12 +194,10 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         try
         {
             GatherScene();
-            _gl.BindFramebuffer(FramebufferTarget.Framebuffer, frameFbo);
-            _gl.Viewport(0, 0, (uint)w, (uint)h);
-            _gl.Disable(EnableCap.ScissorTest);
-            _gl.ColorMask(true, true, true, true);
-            _gl.ClearColor(0f, 0f, 0f, 1f);
-            _gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+            _frameFbo = frameFbo;
+            _frameWidth = w;
+            _frameHeight = h;
+            _frameCleared = false;
 
             SortCamerasByDepth();
             for (int i = 0; i < _cameras.Count; i++)
@@ -224,6 +225,7 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
                 catch (Exception ex) { _rt.Log.Error($"Drawing camera '{cam.name}' failed: {ex.Message}"); }
                 Stats.cameras++;
             }
+            ClearFrameOnce();
             Stats.meshUploads = Meshes.UploadsThisFrame;
             EvictUnused();
         }
@@ -232,6 +234,26 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
             RestoreRaylibState(w, h);
             Stats.submitMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         }
+    }
+
+    /// <summary>
+    /// Clears the frame's framebuffer the first time the frame is about to draw into it or read it
+    /// (or at the end, when no camera did). Done there rather than first thing, a software rasteriser
+    /// clears in the same pass as the picture's copy instead of in one of its own.
+    /// </summary>
+    private void ClearFrameOnce()
+    {
+        if (_frameCleared) return;
+        _frameCleared = true;
+        _gl.GetInteger(GetPName.DrawFramebufferBinding, out int bound);
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, _frameFbo);
+        _gl.Viewport(0, 0, (uint)_frameWidth, (uint)_frameHeight);
+        _gl.Disable(EnableCap.ScissorTest);
+        _gl.ColorMask(true, true, true, true);
+        _gl.DepthMask(true);
+        _gl.ClearColor(0f, 0f, 0f, 1f);
+        _gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, (uint)bound);
     }
 
     private void GatherScene()
@@ -451,10 +473,11 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
 
         // Into the frame (or the camera's target), limited to what the 8-bit image can hold; on a
         // device that does not multisample, the same pass smooths the edges.
+        if (outFbo == _frameFbo) ClearFrameOnce();
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, outFbo);
         _gl.Viewport(0, 0, (uint)w, (uint)h);
         bool postAa = smooth && !deferred && PostAntiAliasing && MsaaSamples > 1;
-        if (postAa && SoftwareShading && outFbo == 0 && WindowHasDepth) EdgeSmoothedCopy(t.Color[t.Current], w, h);
+        if (postAa && SoftwareShading && outFbo == 0 && WindowHasDepth) EdgeSmoothedCopy(t.Color[t.Current], ldr: !t.Hdr, w, h);
         else FinalCopy(postAa ? PostAntiAliasProgram : BlitClamp, t.Color[t.Current], w, h);
         Clock.Mark(_gl, FramePass.FinalCopy);
 
@@ -479,6 +502,7 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
             default:
             {
                 // Layer over the cameras drawn before: start from their picture.
+                if (outFbo == _frameFbo) ClearFrameOnce();
                 _gl.GetInteger(GetPName.DrawFramebufferBinding, out int dst);
                 _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, outFbo);
                 _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, (uint)dst);
@@ -580,8 +604,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     private GlProgram BlitProgram => _blit ??= Builtin("Blit", "");
     private GlProgram BlitClamp => _blitClamp ??= Builtin("Blit", "CLAMP");
     private GlProgram PostAntiAliasProgram => _postAa ??= Builtin("EdgeSmoothing", "");
-    private GlProgram EdgeMarkProgram => _edgeMark ??= Builtin("EdgeSmoothing", "EDGE_MARK");
-    private GlProgram EdgeBlendProgram => _edgeBlend ??= Builtin("EdgeSmoothing", "EDGE_BLEND");
+    private GlProgram EdgeMarkProgram(bool ldr) => ldr ? _edgeMarkLdr ??= Builtin("EdgeSmoothing", "EDGE_MARK LDR_SOURCE") : _edgeMark ??= Builtin("EdgeSmoothing", "EDGE_MARK");
+    private GlProgram EdgeBlendProgram(bool ldr) => ldr ? _edgeBlendLdr ??= Builtin("EdgeSmoothing", "EDGE_BLEND LDR_SOURCE") : _edgeBlend ??= Builtin("EdgeSmoothing", "EDGE_BLEND");
     private GlProgram ParticleProgramFor(bool textured) => textured
         ? _texturedParticles ??= Builtin("Particles", "TEXTURED")
         : _particleProgram ??= Builtin("Particles", "");
@@ -653,8 +677,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         _litGBufferPrograms.Clear();
         for (int i = 0; i < _lighting.Length; i++) { _lighting[i]?.Dispose(); _lighting[i] = null; }
         _sky?.Dispose(); _blit?.Dispose(); _blitClamp?.Dispose(); _postAa?.Dispose();
-        _edgeMark?.Dispose(); _edgeBlend?.Dispose(); _particleProgram?.Dispose(); _texturedParticles?.Dispose(); _projectorProgram?.Dispose(); _texturedProjector?.Dispose();
-        _sky = _blit = _blitClamp = _postAa = _edgeMark = _edgeBlend = _particleProgram = _texturedParticles = _projectorProgram = _texturedProjector = null;
+        _edgeMark?.Dispose(); _edgeBlend?.Dispose(); _edgeMarkLdr?.Dispose(); _edgeBlendLdr?.Dispose(); _particleProgram?.Dispose(); _texturedParticles?.Dispose(); _projectorProgram?.Dispose(); _texturedProjector?.Dispose();
+        _sky = _blit = _blitClamp = _postAa = _edgeMark = _edgeBlend = _edgeMarkLdr = _edgeBlendLdr = _particleProgram = _texturedParticles = _projectorProgram = _texturedProjector = null;
     }
 
     private void ReportOnce(string key, string message)

@@ -18,6 +18,7 @@ uniform vec3 u_SkyTop;
 uniform vec3 u_SkyHorizon;
 uniform vec3 u_SkyGround;
 uniform float u_SunSize;
+uniform vec2 u_SunDisc;      // cos of the sun's angular radius and of 0.8 of it: where its disc fades in
 
 #ifndef NO_LOCAL_LIGHTS
 uniform int u_LightCount;
@@ -45,16 +46,24 @@ float fogVisibility(float dist)
 
 vec3 applyFog(vec3 c, float dist) { return mix(u_FogColor, c, fogVisibility(dist)); }
 
-// The highlight's exponent for a smoothness: made once per pixel, shared by every light.
-float specularPower(float smoothness) { return exp2(10.0 * smoothness + 1.0); }
+// What a smoothness makes of the highlight and of the mirrored sky: x the highlight's exponent, y
+// its normalisation, z the smoothness squared (how sharp the mirror image is), w the sun's exponent
+// in it. A surface whose smoothness is its material's takes them from the CPU (see GLOSS_UNIFORM),
+// where they cost nothing per pixel; one read from a G-buffer works them out here.
+vec4 glossTerms(float smoothness)
+{
+    float power = exp2(10.0 * smoothness + 1.0);
+    float s2 = smoothness * smoothness;
+    return vec4(power, (power + 8.0) * 0.0397887, s2, 16.0 + 240.0 * s2);
+}
 
-// Lambert diffuse plus a normalised Blinn-Phong highlight of exponent power (see specularPower).
-vec3 lightSurface(vec3 albedo, vec3 spec, float power, vec3 n, vec3 v, vec3 l, vec3 radiance)
+// Lambert diffuse plus a normalised Blinn-Phong highlight (exponent and normalisation from glossTerms).
+vec3 lightSurface(vec3 albedo, vec3 spec, vec4 gloss, vec3 n, vec3 v, vec3 l, vec3 radiance)
 {
     float ndl = dot(n, l);
     if (ndl <= 0.0) return vec3(0.0);
     vec3 h = normalize(l + v);
-    float s = pow(max(dot(n, h), 0.0), power) * (power + 8.0) * 0.0397887;
+    float s = pow(max(dot(n, h), 0.0), gloss.x) * gloss.y;
     return (albedo + spec * s) * radiance * ndl;
 }
 
@@ -83,16 +92,16 @@ vec4 s_ScreenReflection; // rgb: reflected radiance, a: how much of it replaces 
 // What a surface mirrors of the environment (the sky, blurred toward the ambient light as it gets
 // rougher). Screen-space reflections replace it where their rays hit something, so they recompute
 // it from the G-buffer with this same function.
-vec3 environmentReflection(vec3 spec, float smoothness, float occlusion, vec3 n, vec3 v)
+vec3 environmentReflection(vec3 spec, float smoothness, vec4 gloss, float occlusion, vec3 n, vec3 v)
 {
     vec3 r = reflect(-v, n);
     float nv = clamp(dot(n, v), 0.0, 1.0);
     vec3 f = reflectionFresnel(spec, smoothness, nv);
-    float s2 = smoothness * smoothness;
+    float s2 = gloss.z;
     // A scene without ambient light (a dark room, a test rig) has no sky to mirror either.
     float lit = clamp(max(u_AmbientSky.r, max(u_AmbientSky.g, u_AmbientSky.b)) * 4.0, 0.0, 1.0);
     vec3 env = mix(ambientLight(r), skyGradient(r) * lit, s2);
-    if (u_SunSize > 0.0) env += u_SunColor * pow(max(dot(r, u_SunDir), 0.0), 16.0 + 240.0 * s2) * s2;
+    if (u_SunSize > 0.0) env += u_SunColor * pow(max(dot(r, u_SunDir), 0.0), gloss.w) * s2;
 #ifdef SCREEN_REFLECTIONS
     // What the screen-space rays saw stands in for the sky where they hit (set by the lighting pass).
     env = mix(env, s_ScreenReflection.rgb, s_ScreenReflection.a);
@@ -100,16 +109,20 @@ vec3 environmentReflection(vec3 spec, float smoothness, float occlusion, vec3 n,
     return env * f * occlusion;
 }
 
-vec3 shadeSurface(vec3 albedo, float occlusion, vec3 spec, float smoothness, vec3 n, vec3 p)
+vec3 environmentReflection(vec3 spec, float smoothness, float occlusion, vec3 n, vec3 v)
+{
+    return environmentReflection(spec, smoothness, glossTerms(smoothness), occlusion, n, v);
+}
+
+vec3 shadeSurface(vec3 albedo, float occlusion, vec3 spec, float smoothness, vec4 gloss, vec3 n, vec3 p)
 {
     vec3 v = normalize(u_CameraPos - p);
 #ifdef NO_ENV_REFLECTION
     vec3 c = ambientLight(n) * albedo * occlusion;
 #else
-    vec3 c = ambientLight(n) * albedo * occlusion + environmentReflection(spec, smoothness, occlusion, n, v);
+    vec3 c = ambientLight(n) * albedo * occlusion + environmentReflection(spec, smoothness, gloss, occlusion, n, v);
 #endif
-    float power = specularPower(smoothness);
-    c += lightSurface(albedo, spec, power, n, v, u_SunDir, u_SunColor);
+    c += lightSurface(albedo, spec, gloss, n, v, u_SunDir, u_SunColor);
 #ifndef NO_LOCAL_LIGHTS
     for (int i = 0; i < u_LightCount; i++)
     {
@@ -125,7 +138,7 @@ vec3 shadeSurface(vec3 albedo, float occlusion, vec3 spec, float smoothness, vec
             float cd = dot(-l, u_LightSpot[i].xyz);
             att *= clamp((cd - outer) / max(1e-4, (1.0 - outer) * 0.3), 0.0, 1.0);
         }
-        c += lightSurface(albedo, spec, power, n, v, l, u_LightColor[i].rgb * att);
+        c += lightSurface(albedo, spec, gloss, n, v, l, u_LightColor[i].rgb * att);
     }
 #endif
     return c;
@@ -137,7 +150,7 @@ vec3 skyColor(vec3 dir)
     if (u_SunSize > 0.0)
     {
         float cs = dot(dir, u_SunDir);
-        float disc = smoothstep(cos(u_SunSize), cos(u_SunSize * 0.8), cs);
+        float disc = smoothstep(u_SunDisc.x, u_SunDisc.y, cs);
         // cs^64 by squaring.
         float g = max(cs, 0.0);
         g *= g; g *= g; g *= g; g *= g; g *= g; g *= g;

@@ -50,7 +50,7 @@ void main()
     s_ScreenReflection = texture(u_ScreenReflections, v_Uv);
     s_ScreenReflection.a = clamp(s_ScreenReflection.a, 0.0, 1.0) * u_ScreenReflectionStrength;
 #endif
-    vec3 c = shadeSurface(g0.rgb, g0.a, g1.rgb, g1.a, n, p) + e;
+    vec3 c = shadeSurface(g0.rgb, g0.a, g1.rgb, g1.a, glossTerms(g1.a), n, p) + e;
     o_Color = vec4(applyFog(c, distance(u_CameraPos, p)), 1.0);
 }
 #endif

@@ -25,8 +25,14 @@ const float SpanMax = 8.0;
 const float ReduceMul = 1.0 / 8.0;
 const float ReduceMin = 1.0 / 128.0;
 
+// LDR_SOURCE: the picture is 8-bit already, nothing in it to clamp.
+#ifdef LDR_SOURCE
+vec3 ldr(vec2 uv) { return textureLod(u_Source, uv, 0.0).rgb; }
+vec3 ldrAt(ivec2 p) { return texelFetch(u_Source, p, 0).rgb; }
+#else
 vec3 ldr(vec2 uv) { return clamp(textureLod(u_Source, uv, 0.0).rgb, 0.0, 1.0); }
 vec3 ldrAt(ivec2 p) { return clamp(texelFetch(u_Source, p, 0).rgb, 0.0, 1.0); }
+#endif
 float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
 void main()

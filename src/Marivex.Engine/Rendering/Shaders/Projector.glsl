@@ -19,8 +19,7 @@ uniform sampler2D u_Depth;
 uniform sampler2D u_Texture;
 #endif
 uniform int u_Additive;
-uniform mat4 u_InvViewProj;
-uniform mat4 u_ProjectorVP;
+uniform mat4 u_ScreenToProjector; // the camera's inverse view-projection, then the projector's
 uniform vec4 u_Color;
 uniform vec2 u_ScreenSize;
 uniform float u_Intensity;
@@ -31,8 +30,8 @@ void main()
     // The depth image is the screen's size: one texel per pixel, fetched.
     float d = texelFetch(u_Depth, ivec2(gl_FragCoord.xy), 0).r;
     if (d >= 1.0) discard;
-    vec4 wp = u_InvViewProj * vec4(uv * 2.0 - 1.0, d * 2.0 - 1.0, 1.0);
-    vec4 pc = u_ProjectorVP * vec4(wp.xyz / wp.w, 1.0);
+    // Screen to world to the projector's clip space in one product: the world point's w cancels out.
+    vec4 pc = u_ScreenToProjector * vec4(uv * 2.0 - 1.0, d * 2.0 - 1.0, 1.0);
     vec3 q = pc.xyz / pc.w;
     if (any(greaterThan(abs(q), vec3(1.0)))) discard;
     vec2 tuv = q.xy * 0.5 + 0.5;

@@ -64,6 +64,8 @@ uniform vec4 _Color = vec4(1.0);
 uniform vec4 _EmissionColor = vec4(0.0);
 uniform vec4 _SpecColor = vec4(0.2, 0.2, 0.2, 1.0);
 uniform float _Glossiness = 0.5;
+// glossTerms(_Glossiness), made with the material's values on the CPU.
+uniform vec4 u_Gloss = vec4(64.0, 2.86479, 0.25, 76.0);
 uniform float _Cutoff = -1.0;
 uniform float ImposterExposure = 1.0;
 
@@ -93,7 +95,7 @@ vec3 finishedColour(vec3 base, vec3 specular, vec3 emission, vec3 n)
 #ifdef UNLIT
     vec3 c = base + emission;
 #else
-    vec3 c = shadeSurface(base, 1.0, specular, _Glossiness, n, v_WorldPos) + emission;
+    vec3 c = shadeSurface(base, 1.0, specular, _Glossiness, u_Gloss, n, v_WorldPos) + emission;
 #endif
     return applyFog(c, distance(u_CameraPos, v_WorldPos));
 }
