@@ -488,7 +488,7 @@ internal sealed class RayCaster
 
     private void AddBox(StaticEntry e)
     {
-        ref var boxes = ref _boxes;
+        ref Box[] boxes = ref _boxes;
         ref int count = ref _boxCount;
         if (e.Link.Single!.isTrigger) { boxes = ref _triggerBoxes; count = ref _triggerCount; }
         if (count == boxes.Length) Array.Resize(ref boxes, Math.Max(16, boxes.Length * 2));

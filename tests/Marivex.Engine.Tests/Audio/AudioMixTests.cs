@@ -246,9 +246,10 @@ public sealed class AudioMixTests
         }
         var buf = new float[1600];
         audio.MixInto(buf);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) audio.MixInto(buf);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Marivex.Tests.SteadyAllocation.Bytes(() =>
+        {
+            for (int i = 0; i < 100; i++) audio.MixInto(buf);
+        }));
     }
 
     // An output nobody hears only moves the sources on: they must stand where a real mix leaves them and

@@ -158,14 +158,18 @@ public class RoutineTimingTests
         var rt = new Runtime();
         var r = rt.CreateObject("r").AddComponent<Restarter>();
         rt.RunFrames(30);
-        int runs = r.Check.Runs;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rt.RunFrames(300);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        int checkRuns = 0, otherRuns = 0;
+        long bytes = Marivex.Tests.SteadyAllocation.Bytes(() =>
+        {
+            int check = r.Check.Runs, other = r.Other.Runs;
+            rt.RunFrames(300);
+            checkRuns = r.Check.Runs - check;
+            otherRuns = r.Other.Runs - other;
+        });
 
         Assert.Equal(2, r.Handles.Count);
-        Assert.Equal(100, r.Check.Runs - runs);
-        Assert.InRange(r.Other.Runs, 80, 110);
+        Assert.Equal(100, checkRuns); // one run in three frames
+        Assert.Equal(75, otherRuns); // restarted on even frames only: one run in four frames
         Assert.InRange(rt.RunningRoutineCount, 1, 2);
         Assert.Equal(0, bytes);
 

@@ -315,9 +315,10 @@ public sealed class CommandListTests
             cmd.EndSample("Outer");
         }
         Record();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Record();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Marivex.Tests.SteadyAllocation.Bytes(() =>
+        {
+            for (int i = 0; i < 100; i++) Record();
+        }));
         Assert.Equal(10, cmd.sizeInCommands);
     }
 }
@@ -362,9 +363,10 @@ public sealed class CommandListAllocationTests
                 device.EndFrame();
             }
             for (int i = 0; i < 20; i++) Frame();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 50; i++) Frame();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = Marivex.Tests.SteadyAllocation.Bytes(() =>
+            {
+                for (int i = 0; i < 50; i++) Frame();
+            });
             pyramid.Release();
             return bytes;
         });

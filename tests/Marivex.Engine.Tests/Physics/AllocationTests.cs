@@ -31,15 +31,16 @@ public class AllocationTests
         var world = rt.Service<PhysicsWorld>();
 
         rt.RunFor(2f, 0.01f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        long allocated = Marivex.Tests.SteadyAllocation.Bytes(() =>
         {
-            rt.Simulation!.Simulate(0.01f);
-            rt.Simulation.Interpolate(0.5f);
-            world.Raycast(car.Body.position + Vector3.UnitY * 2f, -Vector3.UnitY, out _, 5f);
-            car.Wheels[2].GetGroundHit(out _);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 300; i++)
+            {
+                rt.Simulation!.Simulate(0.01f);
+                rt.Simulation.Interpolate(0.5f);
+                world.Raycast(car.Body.position + Vector3.UnitY * 2f, -Vector3.UnitY, out _, 5f);
+                car.Wheels[2].GetGroundHit(out _);
+            }
+        });
 
         Assert.True(listener.Calls > 200);
         Assert.Equal(0, allocated);
@@ -65,11 +66,8 @@ public class AllocationTests
         rt.RunFor(1f, 0.01f);
         Assert.InRange(ball.position.Y, 0.2f, 0.5f);
 
-        long allocated = 0;
-        for (int round = 0; round < 2; round++)
+        void Toggle()
         {
-            // The first round meets the ball's first trigger pair and contact changes.
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 200; i++)
             {
                 box.isTrigger = i % 2 == 0;
@@ -77,9 +75,9 @@ public class AllocationTests
             }
             box.isTrigger = false;
             rt.Simulation!.Simulate(0.01f);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(0, allocated);
+        Toggle(); // meets the ball's first trigger pair and contact changes
+        Assert.Equal(0, Marivex.Tests.SteadyAllocation.Bytes(Toggle));
 
         rt.RunFor(1f, 0.01f);
         Assert.InRange(ball.position.Y, 0.2f, 0.5f);

@@ -263,9 +263,7 @@ public class TrackDeviceTests
         string before = label.text;
         rt.Frame(Dt);
         Assert.NotSame(before, label.text);
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        rt.RunFor(2f, Dt);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Equal(0, Marivex.Tests.SteadyAllocation.Bytes(() => rt.RunFor(2f, Dt)));
 
         rt.Time.timeScale = 0f;
         string frozen = label.text;

@@ -88,13 +88,14 @@ public class SkidmarkTests
 
         var arrays = mesh.vertices;
         rt.Frame(1f / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        Assert.Equal(0, Marivex.Tests.SteadyAllocation.Bytes(() =>
         {
-            last = m.AddSkidMark(new Vector3(0f, 0f, 600f + i * 0.5f), Up, 0.5f, last);
-            rt.Frame(1f / 60f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 300; i++)
+            {
+                last = m.AddSkidMark(new Vector3(0f, 0f, 600f + i * 0.5f), Up, 0.5f, last);
+                rt.Frame(1f / 60f);
+            }
+        }));
         Assert.Same(arrays, mesh.vertices);
         // One trail fills the ring: 1023 joined pairs, less the one from the oldest mark kept (the earlier mark must lie above numMarks − maxMarks).
         Assert.Equal(1022, m.visibleSegments);
