@@ -219,6 +219,49 @@ public class SettingsTests
         Assert.Equal(new Vector4(1f, 0f, 0f, 0f), linMode);
     }
 
+    // A camera 2 m up pitched 10 degrees with a 60 degree view, a 100 x 100 picture. The height
+    // fog's horizon (rays falling by the camera's height over the far plane's distance) crosses
+    // the picture: only the rows whose rays fall that far are drawn, with at most a few to spare.
+    [Theory]
+    [InlineData(false, 1f, false)]    // height fog from 1 m above its top: part of the rows
+    [InlineData(true, 1f, true)]      // distance fog reaches every pixel
+    [InlineData(false, -0.5f, true)]  // inside the fog: every pixel
+    [InlineData(false, 30f, false)]   // far above its top: no ray falls that far, nothing is drawn
+    public void FogDrawsOnlyWhereItCanReach(bool distance, float aboveTop, bool everyPixel)
+    {
+        var rt = new Runtime(1);
+        var cam = rt.CreateObject("c").AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        cam.nearClipPlane = 0.5f;
+        cam.farClipPlane = 100f;
+        cam.transform.position = new Vector3(0f, 2f, 0f);
+        cam.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 10f * Mathf.Deg2Rad);
+        var corners = GlobalFog.FrustumCorners(cam);
+        bool drawn = GlobalFog.FogRegion(corners, aboveTop, distance, 100, 100, out int x, out int y, out int w, out int h);
+        if (everyPixel)
+        {
+            Assert.True(drawn);
+            Assert.Equal((0, 0, 100, 100), (x, y, w, h));
+            return;
+        }
+        // The rays of the left and right columns are those of the middle here (no roll): a row's fall is its ray's height.
+        int falling = 0, lowest = 100, highest = -1;
+        for (int row = 0; row < 100; row++)
+        {
+            float v = (row + 0.5f) / 100f;
+            if (corners.M42 + (corners.M12 - corners.M42) * v >= -aboveTop) continue;
+            falling++;
+            lowest = Math.Min(lowest, row);
+            highest = Math.Max(highest, row);
+        }
+        Assert.Equal(falling > 0, drawn);
+        if (!drawn) return;
+        Assert.True(falling < 100, "the case leaves rows out");
+        Assert.Equal((0, 100), (x, w));
+        Assert.True(y <= lowest && y + h > highest, $"rows {y} to {y + h} miss the falling rows {lowest} to {highest}");
+        Assert.True(h <= falling + 4, $"{h} rows drawn for {falling} that fall");
+    }
+
     [Fact]
     public void FrustumCornersReachTheFarPlaneInTheirRows()
     {

@@ -9,6 +9,7 @@ public enum CommandKind : byte
     SetGlobal, SetComputeTexture, SetComputeValue, Dispatch,
     CopyTexture, Blit, SetRenderTarget, ClearRenderTarget, DrawFullScreen,
     BeginSample, EndSample,
+    DrawFullScreenOver,
 }
 
 internal struct Command
@@ -247,6 +248,21 @@ public sealed class CommandList
         c.Object = shader;
         c.Object2 = properties;
         c.A = pass;
+    }
+
+    /// <summary>
+    /// As <see cref="DrawFullScreen"/>, but the pass's colour goes over what the target holds by the
+    /// pass's alpha (the target keeps its own alpha), and only the pixels from (<paramref name="x"/>,
+    /// <paramref name="y"/>) (bottom left) over <paramref name="width"/> x <paramref name="height"/> are
+    /// drawn: for an effect that changes part of a picture in place instead of copying all of it.
+    /// </summary>
+    public void DrawFullScreenOver(FullScreenShader shader, int pass, ShaderProperties? properties, int x, int y, int width, int height)
+    {
+        ref var c = ref Add(CommandKind.DrawFullScreenOver);
+        c.Object = shader;
+        c.Object2 = properties;
+        c.A = pass;
+        c.Value = ShaderValue.OfVector(new Vector4(x, y, width, height));
     }
 
     // ---- profiling ----

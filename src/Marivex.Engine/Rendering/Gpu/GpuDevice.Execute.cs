@@ -82,6 +82,21 @@ public sealed partial class GpuDevice
             case CommandKind.DrawFullScreen:
                 Draw((FullScreenShader)c.Object!, c.A, c.Object2 as ShaderProperties, default, useSource: false);
                 break;
+            case CommandKind.DrawFullScreenOver:
+            {
+                var gl = Gl;
+                var r = c.Value.Vector;
+                gl.Enable(EnableCap.Blend);
+                gl.BlendEquation(BlendEquationModeEXT.FuncAdd);
+                gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.Zero, BlendingFactor.One);
+                gl.Enable(EnableCap.ScissorTest);
+                gl.Scissor((int)r.X, (int)r.Y, (uint)r.Z, (uint)r.W);
+                Draw((FullScreenShader)c.Object!, c.A, c.Object2 as ShaderProperties, default, useSource: false);
+                GlStateScope.SetFullScreenState(gl);
+                // The blending the other passes of the frame expect.
+                gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
+                break;
+            }
             case CommandKind.BeginSample:
                 Profiler.Begin(c.Name!);
                 break;

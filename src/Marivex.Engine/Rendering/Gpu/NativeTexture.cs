@@ -25,7 +25,8 @@ internal sealed class NativeTexture : Texture
 
 /// <summary>
 /// The built-in targets of one camera image, for effects that run as camera effects: the camera
-/// target is the image being written, the camera source the one read, the rest are the camera's depth, G-buffer and motion vectors.
+/// target is the image being written, the camera source the one read (an effect that changes it in
+/// place may draw into it, see <see cref="CameraImage.keptSource"/>), the rest are the camera's depth, G-buffer and motion vectors.
 /// Refill it with <see cref="Set"/> for each camera; it allocates nothing after construction.
 /// </summary>
 internal sealed class CameraImageTargets : IBuiltinTargets
@@ -38,7 +39,7 @@ internal sealed class CameraImageTargets : IBuiltinTargets
 
     public void Set(CameraImage image, ImageTarget source, ImageTarget cameraTarget)
     {
-        _source.Set(source.Texture, 0, source.Width, source.Height);
+        _source.Set(source.Texture, source.Framebuffer, source.Width, source.Height);
         _camera.Set(cameraTarget.Texture, cameraTarget.Framebuffer, cameraTarget.Width, cameraTarget.Height);
         _depth.Set(image.depthTexture, 0, image.width, image.height);
         _motion.Set(image.motionVectors, 0, image.width, image.height);

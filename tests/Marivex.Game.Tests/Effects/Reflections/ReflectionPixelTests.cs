@@ -121,4 +121,46 @@ public class ReflectionPixelTests
         var misty = Floor(true);
         Assert.True(misty.X > clear.X + 0.08f && misty.Y > clear.Y + 0.05f, $"floor without mist {clear}, with {misty}");
     });
+
+    // The forward picture is 8-bit, where the blend works in 8-bit steps (a step or two off); the
+    // deferred one, which the reflections use, is half floats (here without the reflections, whose
+    // rays change from frame to frame).
+    [Theory]
+    [InlineData(ReflectionModes.Forward, 2)]
+    [InlineData(ReflectionModes.Stochastic, 1)]
+    public void FogDrawnInPlaceMatchesTheFogCopiedIntoTheOtherImage(int mode, int steps) => _gl.Run(() =>
+    {
+        using var rig = new ReflectionRig(mode, new Color(0.8f, 0.3f, 0.1f));
+        rig.Stochastic.enabled.value = false;
+        rig.Runtime.Service<PrefStore>().SetInt(PrefKeys.ShowLocalPosition, PrefKeys.Yes);
+        var scene = RenderSettings.Of(rig.Runtime);
+        scene.fogColor = new Color(0.7f, 0.75f, 0.9f);
+        scene.fogMode = FogMode.Exponential;
+        scene.fogDensity = 0.08f;
+        var fog = rig.Camera.gameObject.AddComponent<Marivex.ImageEffects.GlobalFog>();
+        fog.fogShader = ShaderResources.Of(rig.Runtime).FindShader(Marivex.ImageEffects.GlobalFog.ShaderName);
+        fog.heightDensity = 1.5f;
+        // Both fogs; the height fog alone seen from above its top (drawn only below its horizon) and from inside it.
+        foreach (var (distance, top) in new[] { (true, 0.6f), (false, 0.6f), (false, 2f) })
+        {
+            fog.distanceFog = distance;
+            fog.height = top;
+            fog.drawInPlace = false;
+            var copied = rig.Frames(3).Snapshot();
+            fog.drawInPlace = true;
+            var inPlace = rig.Frames(3).Snapshot();
+            int worst = 0;
+            for (int i = 0; i < copied.Length; i++) worst = Math.Max(worst, Math.Abs(copied[i] - inPlace[i]));
+            Assert.True(worst <= steps, $"distance fog {distance}, top {top}: in place differs by up to {worst} steps");
+            Assert.True(rig.Difference(copied, Snapshot(rig, fogOff: true, fog), 0, 0, rig.Width, rig.Height) > 0.01f, "the fog shows");
+        }
+    });
+
+    private static byte[] Snapshot(ReflectionRig rig, bool fogOff, Marivex.ImageEffects.GlobalFog fog)
+    {
+        fog.enabled = !fogOff;
+        var pixels = rig.Frames(2).Snapshot();
+        fog.enabled = true;
+        return pixels;
+    }
 }

@@ -28,6 +28,9 @@ public class GlobalFog : PostEffectsBase
     public FullScreenShader? fogShader;
     public PropertySheet? fogMaterial;
 
+    /// <summary>Draw over the camera's own image where the fog reaches (see <see cref="OnRenderImage"/>); off: copy every pixel.</summary>
+    internal bool drawInPlace = true;
+
     private static readonly int FrustumCornersWS = ShaderIds.PropertyToID("_FrustumCornersWS");
     private static readonly int CameraWS = ShaderIds.PropertyToID("_CameraWS");
     private static readonly int HeightParams = ShaderIds.PropertyToID("_HeightParams");
@@ -57,7 +60,8 @@ public class GlobalFog : PostEffectsBase
         }
         var cam = GetComponent<Camera>()!;
         var m = fogMaterial.properties;
-        m.SetMatrix(FrustumCornersWS, FrustumCorners(cam));
+        var corners = FrustumCorners(cam);
+        m.SetMatrix(FrustumCornersWS, corners);
         var (cameraWS, heightParams, distanceParams) = CameraParams(cam, height, heightDensity, startDistance, excludeFarPixels);
         m.SetVector(CameraWS, cameraWS);
         m.SetVector(HeightParams, heightParams);
@@ -66,7 +70,59 @@ public class GlobalFog : PostEffectsBase
         m.SetVector(SceneFogParams, fogParams);
         m.SetVector(SceneFogMode, fogMode);
         int pass = distanceFog && heightFog ? 0 : distanceFog ? 1 : 2;
+        if (drawInPlace && source == BuiltinTarget.CameraSource && destination == BuiltinTarget.CameraTarget && fogMaterial.shader.passCount > pass + OverPasses)
+        {
+            // The camera's own image: the fog goes over it in place, and only where it can reach,
+            // instead of a copy of every pixel into the other image. The same picture.
+            var img = image;
+            img.keptSource = true;
+            if (!FogRegion(corners, heightParams.Y, distanceFog, img.width, img.height, out var x, out var y, out var w, out var h)) return;
+            command.SetRenderTarget(source);
+            command.DrawFullScreenOver(fogMaterial.shader, pass + OverPasses, m, x, y, w, h);
+            return;
+        }
         CustomGraphicsBlit(command, source, destination, fogMaterial, pass);
+    }
+
+    /// <summary>Passes 3 to 5 of the shader draw passes 0 to 2 over the picture (the fog colour, its share as alpha).</summary>
+    internal const int OverPasses = 3;
+
+    /// <summary>
+    /// The pixels (from the bottom left) of a <paramref name="width"/> x <paramref name="height"/>
+    /// image that the fog can change; false when it changes none. Distance fog reaches every pixel.
+    /// The height fog alone, seen from <paramref name="aboveTop"/> metres above its top, reaches only
+    /// pixels whose ray to the far plane (<paramref name="corners"/>, blended across the screen)
+    /// falls by more than that: the rest is left out, with a pixel to spare.
+    /// </summary>
+    internal static bool FogRegion(Matrix4x4 corners, float aboveTop, bool distance, int width, int height,
+        out int x, out int y, out int w, out int h)
+    {
+        (x, y, w, h) = (0, 0, width, height);
+        if (distance || aboveTop <= 0f || width <= 0 || height <= 0) return width > 0 && height > 0;
+        // Fogged only where the ray's fall over the whole depth (a little more, for rounding) is deeper than the top.
+        float c = -aboveTop / 1.001f;
+        float bl = corners.M42 - c, br = corners.M32 - c, tl = corners.M12 - c, tr = corners.M22 - c;
+        // The ray's height is linear along each edge of the screen, so the rows come from the left
+        // and right edges and the columns from the bottom and top ones.
+        if (!Below(bl, tl, out float v0, out float v1) & !Below(br, tr, out float v2, out float v3)) return false;
+        Below(bl, br, out float u0, out float u1);
+        Below(tl, tr, out float u2, out float u3);
+        float uMin = MathF.Min(u0, u2), uMax = MathF.Max(u1, u3), vMin = MathF.Min(v0, v2), vMax = MathF.Max(v1, v3);
+        int x0 = Math.Clamp((int)MathF.Floor(uMin * width) - 1, 0, width), x1 = Math.Clamp((int)MathF.Ceiling(uMax * width) + 1, 0, width);
+        int y0 = Math.Clamp((int)MathF.Floor(vMin * height) - 1, 0, height), y1 = Math.Clamp((int)MathF.Ceiling(vMax * height) + 1, 0, height);
+        (x, y, w, h) = (x0, y0, x1 - x0, y1 - y0);
+        return w > 0 && h > 0;
+    }
+
+    /// <summary>The part [t0, t1] of [0, 1] where g(t) = g0 + (g1 - g0) t is below 0 (empty: [1, 0] and false).</summary>
+    private static bool Below(float g0, float g1, out float t0, out float t1)
+    {
+        (t0, t1) = (1f, 0f);
+        if (g0 >= 0f && g1 >= 0f) return false;
+        if (g0 < 0f && g1 < 0f) { (t0, t1) = (0f, 1f); return true; }
+        float t = Math.Clamp(g0 / (g0 - g1), 0f, 1f);
+        (t0, t1) = g0 < 0f ? (0f, t) : (t, 1f);
+        return true;
     }
 
     /// <summary>"_CameraWS", "_HeightParams" and "_DistanceParams" for a camera.</summary>

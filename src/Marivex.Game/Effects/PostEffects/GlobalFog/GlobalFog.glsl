@@ -1,10 +1,28 @@
 // Height and distance fog for GlobalFog. Pass 0 both, 1 distance only, 2 height only.
 // Distance fog follows the scene's fog mode; height fog is a layer below "_HeightParams".x whose
 // density grows with depth below its top, integrated along the view ray in closed form.
+// Passes 3 to 5 are the same three drawn over the picture in place: they give the fog colour with
+// the fog's share as alpha, and the draw blends it over the image (see GlobalFog).
+// Selects, not branches, throughout: a software rasteriser runs every side of an if for all pixels.
 #pragma pass DISTANCE_AND_HEIGHT
 #pragma pass DISTANCE
 #pragma pass HEIGHT
+#pragma pass DISTANCE_AND_HEIGHT_OVER
+#pragma pass DISTANCE_OVER
+#pragma pass HEIGHT_OVER
 #include "Common.glsl"
+
+#if defined(PASS_DISTANCE_AND_HEIGHT) || defined(PASS_DISTANCE_AND_HEIGHT_OVER)
+#define FOG_DISTANCE
+#define FOG_HEIGHT
+#elif defined(PASS_DISTANCE) || defined(PASS_DISTANCE_OVER)
+#define FOG_DISTANCE
+#else
+#define FOG_HEIGHT
+#endif
+#if defined(PASS_DISTANCE_AND_HEIGHT_OVER) || defined(PASS_DISTANCE_OVER) || defined(PASS_HEIGHT_OVER)
+#define FOG_OVER
+#endif
 
 in vec2 uv;
 out vec4 fragColor;
@@ -23,50 +41,52 @@ uniform vec4 _ProjectionParams;
 float distanceVisibility(float dist)
 {
     int mode = int(_SceneFogMode.x + 0.5);
-    float v = 1.0;
-    if (mode == 1) v = dist * _SceneFogParams.z + _SceneFogParams.w;
-    else if (mode == 2) v = exp2(-dist * _SceneFogParams.y);
-    else if (mode == 3) { float d = dist * _SceneFogParams.x; v = exp2(-d * d); }
+    float linear = dist * _SceneFogParams.z + _SceneFogParams.w;
+    float e = dist * (mode == 2 ? _SceneFogParams.y : _SceneFogParams.x);
+    float v = exp2(-(mode == 3 ? e * e : e));
+    v = mode == 1 ? linear : (mode == 2 || mode == 3) ? v : 1.0;
     return clamp(v, 0.0, 1.0);
 }
 
 // How much of the light from a point survives the layer: exp(-density * integral of the depth
-// below the top along the ray from the camera to the point).
-float heightVisibility(vec3 dir)
+// below the top along the ray from the camera to the point). With a and b the depths below the
+// top at the two ends, only the part under the top counts: the mean depth of that part is
+// (max(a, 0) + max(b, 0)) / 2 over the share (max(a, 0) - max(b, 0)) / (a - b) of the ray.
+float heightVisibility(vec3 dir, float len)
 {
-    float top = _HeightParams.x;
-    float y0 = _CameraWS.y, y1 = _CameraWS.y + dir.y;
-    float len = length(dir);
-    float a = top - y0, b = top - y1;  // depth below the top at both ends
-    float below;
-    if (a >= 0.0 && b >= 0.0) below = len * (a + b) * 0.5;
-    else if (a <= 0.0 && b <= 0.0) below = 0.0;
-    else
-    {
-        // Only the part under the top counts: a triangle from the crossing to the deeper end.
-        float deep = max(a, b), shallow = min(a, b);
-        below = len * deep / (deep - shallow) * deep * 0.5;
-    }
-    return exp(-_HeightParams.w * below);
+    float a = -_HeightParams.y;  // top minus the camera's height
+    float b = a - dir.y;
+    float ap = max(a, 0.0), bp = max(b, 0.0);
+    float share = (a >= 0.0 && b >= 0.0) ? 1.0 : (ap - bp) / (dir.y == 0.0 ? 1.0 : dir.y);
+    return exp(-_HeightParams.w * len * (ap + bp) * 0.5 * share);
 }
 
 void main()
 {
+#ifdef FOG_OVER
+    // Drawn over the camera's own image at its size: the depth texel under this pixel.
+    float d = texelFetch(_CameraDepthTexture, ivec2(gl_FragCoord.xy), 0).r;
+#else
     vec4 src = texture(_MainTex, uv);
     float d = texture(_CameraDepthTexture, uv).r;
+#endif
     float depth01 = 1.0 / (_ZBufferParams.x * d + _ZBufferParams.y);
     vec3 ray = mix(mix(_FrustumCornersWS[3].xyz, _FrustumCornersWS[2].xyz, uv.x),
                    mix(_FrustumCornersWS[0].xyz, _FrustumCornersWS[1].xyz, uv.x), uv.y);
     vec3 dir = ray * depth01;
-    float dist = (_SceneFogMode.y > 0.5 ? length(dir) : depth01 * _ProjectionParams.z) + _DistanceParams.x;
+    float len = length(dir);
     float visibility = 1.0;
-#if defined(PASS_DISTANCE_AND_HEIGHT) || defined(PASS_DISTANCE)
+#ifdef FOG_DISTANCE
+    float dist = (_SceneFogMode.y > 0.5 ? len : depth01 * _ProjectionParams.z) + _DistanceParams.x;
     float dv = distanceVisibility(max(dist, 0.0));
-    if (d >= 1.0 && _DistanceParams.y < 1.5) dv = 1.0;
-    visibility *= dv;
+    visibility *= (d >= 1.0 && _DistanceParams.y < 1.5) ? 1.0 : dv;
 #endif
-#if defined(PASS_DISTANCE_AND_HEIGHT) || defined(PASS_HEIGHT)
-    visibility *= heightVisibility(dir);
+#ifdef FOG_HEIGHT
+    visibility *= heightVisibility(dir, len);
 #endif
+#ifdef FOG_OVER
+    fragColor = vec4(u_FogColor, 1.0 - visibility);
+#else
     fragColor = vec4(mix(u_FogColor, src.rgb, visibility), src.a);
+#endif
 }
