@@ -4,6 +4,7 @@ using BenchmarkDotNet.Running;
 if (args.Length > 0 && args[0] == "race-alloc") { Marivex.Bench.Race.RaceAllocationScan.Run(args); return; }
 if (args.Length > 0 && args[0] == "race-ways") { Marivex.Bench.Race.RayWaysBenchmark.Run(args); return; }
 if (args.Length > 0 && args[0] == "race-rays") { Marivex.Bench.Race.SensorRayBenchmark.Run(args); return; }
+if (args.Length > 0 && args[0] == "race-start") { Marivex.Bench.Race.RaceStartBenchmark.Run(args); return; }
 if (args.Length > 0 && args[0] == "race") { Marivex.Bench.Race.WholeRaceBenchmark.Run(args); return; }
 if (args.Length > 0 && args[0] == "testtrack") { Marivex.Bench.Rendering.TestTrackFrameBenchmark.Run(args); return; }
 if (args.Length > 0 && args[0] == "reflections") { Marivex.Bench.Rendering.ReflectionsBenchmark.Run(args); return; }

@@ -36,6 +36,8 @@ public static class RayWaysBenchmark
         // Jitter's sweep for broad-phase pairs gone apart run more often after a step, or only as Jitter runs it.
         // A step's sync skipped when game code moved and changed nothing since the last one, or run every step.
         ["sync"] = on => PhysicsWorld.SyncOnlyChanges = on,
+        // A wheel's track-tree owners kept on it between rays, or asked for on every ray.
+        ["owners"] = on => RayCaster.KeepCasterOwners = on,
         ["prune"] = on => PairTableTrim.PrunePasses = on ? PairTableTrim.DefaultPrunePasses : 0,
     };
 

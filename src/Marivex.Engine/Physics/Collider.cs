@@ -46,6 +46,15 @@ public abstract class Collider : Behaviour
     internal int Id;
     /// <summary>How many ignored pairs name this collider: with none, the pair set is not asked.</summary>
     internal int IgnoredPairs;
+    /// <summary>The track tree's owners a ray cast for this collider may hit, and what that answer was worked out for.</summary>
+    internal struct OwnerSet
+    {
+        public object? Caster;
+        public int Statics, Layers, Ignored, Mask;
+        public bool Triggers;
+        public uint Owners;
+    }
+    internal OwnerSet KeptOwners;
     internal bool Registered;
     internal PhysicsWorld? World;
     internal BodyLink? Link;

@@ -148,6 +148,7 @@ public sealed class PhysicsWorld : ISimulation
         long key = PairKey(EnsureId(a), EnsureId(b));
         if (ignore ? _ignoredPairs.Add(key) : _ignoredPairs.Remove(key))
         {
+            IgnoreVersion++;
             int d = ignore ? 1 : -1;
             a.IgnoredPairs += d;
             if (!ReferenceEquals(a, b)) b.IgnoredPairs += d;
@@ -156,6 +157,9 @@ public sealed class PhysicsWorld : ISimulation
 
     public bool GetIgnoreCollision(Collider a, Collider b) =>
         a is not null && b is not null && a.Id != 0 && b.Id != 0 && _ignoredPairs.Contains(PairKey(a.Id, b.Id));
+
+    /// <summary>Bumped whenever a pair is ignored or let collide again.</summary>
+    internal int IgnoreVersion { get; private set; }
 
     private int EnsureId(Collider c)
     {

@@ -70,6 +70,8 @@ internal sealed class RayCaster
     private readonly long[] _ownerKeys = new long[OwnerCacheSize];
     private readonly uint[] _ownerSets = new uint[OwnerCacheSize];
     private int _ownerCount, _ownerNext, _ownerLayerEpoch = -1;
+    // Bumped whenever the shared tree's owners are taken again: a caster's kept owners are then out of date.
+    private int _staticsVersion;
 
     /// <summary>The filters of one query.</summary>
     private readonly struct Filter(int mask, bool triggers, Collider? caster)
@@ -108,7 +110,7 @@ internal sealed class RayCaster
         if (_dirty) Refresh(statics);
         if (_linkBoxVersion != _world.BodiesVersion || _linkBoxCount != links.Count) TakeLinkBoxes(links);
         var filter = new Filter(mask, triggers, caster);
-        uint owners = _sharedTree is null ? 0u : caster is null ? CachedOwners(mask, triggers) : AcceptedOwners(in filter);
+        uint owners = _sharedTree is null ? 0u : caster is null ? CachedOwners(mask, triggers) : CasterOwners(in filter);
         return CastOne(in filter, owners, _boxes, _boxCount, _triggerBoxes, _triggerCount, _linkBoxes, _linkBoxCount,
             origin, dir, max, ignoreBody, out collider, out normal, out lambda);
     }
@@ -207,7 +209,7 @@ internal sealed class RayCaster
         for (int i = 0; i < n; i++)
         {
             var filter = new Filter(masks[i], false, casters[i]);
-            owners[i] = _sharedTree is null ? 0u : casters[i] is null ? CachedOwners(masks[i], false) : AcceptedOwners(in filter);
+            owners[i] = _sharedTree is null ? 0u : casters[i] is null ? CachedOwners(masks[i], false) : CasterOwners(in filter);
             // The owners sit at the origin; the turn into their frame still runs, as in Jitter's shape.
             local[i] = JVector.ConjugatedTransform(origins[i] - JVector.Zero, in identity);
             lambdas[i] = maxes[i];
@@ -340,6 +342,30 @@ internal sealed class RayCaster
         return owners;
     }
 
+    /// <summary>Off, a caster's owners are asked on every ray (the same answers): for benches.</summary>
+    internal static bool KeepCasterOwners = true;
+
+    /// <summary>
+    /// <see cref="AcceptedOwners"/> for a caster (a wheel told to ignore some colliders), kept on the caster
+    /// for its mask until the statics, a layer or an ignored pair change.
+    /// </summary>
+    private uint CasterOwners(in Filter filter)
+    {
+        var c = filter.Caster!;
+        int layers = _world.Runtime.LayerEpoch, ignored = _world.IgnoreVersion;
+        ref var kept = ref c.KeptOwners;
+        if (!KeepCasterOwners || kept.Caster != this || kept.Statics != _staticsVersion || kept.Layers != layers || kept.Ignored != ignored
+            || kept.Mask != filter.Mask || kept.Triggers != filter.Triggers)
+        {
+            kept = new Collider.OwnerSet
+            {
+                Caster = this, Statics = _staticsVersion, Layers = layers, Ignored = ignored, Mask = filter.Mask, Triggers = filter.Triggers,
+                Owners = AcceptedOwners(in filter),
+            };
+        }
+        return kept.Owners;
+    }
+
     private uint CachedOwners(int mask, bool triggers)
     {
         int epoch = _world.Runtime.LayerEpoch;
@@ -450,6 +476,7 @@ internal sealed class RayCaster
     {
         _dirty = false;
         _ownerCount = 0;
+        _staticsVersion++;
         _scratch.Clear();
         _boxCount = _triggerCount = 0;
         for (int i = 0; i < statics.Count; i++)

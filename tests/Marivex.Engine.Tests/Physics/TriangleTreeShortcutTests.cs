@@ -96,6 +96,62 @@ public class TriangleTreeShortcutTests
         Assert.InRange(near.Gathers, 3, steps / 2);
     }
 
+    [Fact]
+    public void A_casters_kept_owners_follow_its_ignored_pairs_and_the_layers()
+    {
+        var (rt, w) = Scene();
+        // A raised square at the origin's frame (so in the shared tree), away from the kerb band.
+        var block = rt.CreateObject("Block").AddComponent<MeshCollider>();
+        var square = PhysicsScenes.GridMesh(4, 1f, (x, z) => 2f);
+        square.vertices = square.vertices.Select(v => v + new Vector3(10f, 0f, 10f)).ToArray();
+        block.sharedMesh = square;
+        var caster = rt.CreateObject("Caster").AddComponent<BoxCollider>();
+        caster.transform.position = new Vector3(0f, 50f, 40f);
+        var other = rt.CreateObject("Other").AddComponent<BoxCollider>();
+        other.transform.position = new Vector3(0f, 50f, -40f);
+        rt.RunFrames(1);
+        // Any ignored pair makes casts ask the caster's pairs.
+        w.IgnoreCollision(caster, other);
+
+        var origins = new[] { new Vector3(9.3f, 5f, 9.4f), new Vector3(10.3f, 5f, 9.4f), new Vector3(9.3f, 5f, 10.6f), new Vector3(10.7f, 5f, 10.6f) };
+        var lengths = new[] { 10f, 10f, 10f, 10f };
+        var masks = new[] { Layers.AllLayers, Layers.AllLayers, Layers.AllLayers, Layers.AllLayers };
+        var casters = new Collider?[] { caster, caster, caster, caster };
+        void Hits(string what, Collider expected)
+        {
+            for (int round = 0; round < 2; round++)
+            {
+                var bundle = Cast(w, origins, -Vector3.UnitY, lengths, masks, casters, null);
+                Assert.True(bundle.Bundled);
+                for (int i = 0; i < 4; i++)
+                {
+                    Assert.True(bundle.Found[i], what);
+                    Assert.Same(expected, bundle.Hits[i].collider);
+                    Assert.True(w.CastRayIgnoring(origins[i], -Vector3.UnitY, 10f, Layers.AllLayers, null, caster, out var hit), what);
+                    Assert.Same(expected, hit.collider);
+                }
+            }
+        }
+        var ground = rt.Find("GroundMesh")!.GetComponent<Collider>()!;
+        Hits("the block first", block);
+        w.IgnoreCollision(caster, block);
+        Hits("through the block it ignores", ground);
+        w.IgnoreCollision(caster, block, false);
+        Hits("the block again", block);
+        block.gameObject.layer = 5;
+        masks[0] = masks[1] = masks[2] = masks[3] = ~(1 << 5);
+        var lastMask = masks[0];
+        for (int i = 0; i < 4; i++)
+        {
+            var bundle = Cast(w, origins, -Vector3.UnitY, lengths, masks, casters, null);
+            Assert.Same(ground, bundle.Hits[i].collider);
+            Assert.True(w.CastRayIgnoring(origins[i], -Vector3.UnitY, 10f, lastMask, null, caster, out var hit));
+            Assert.Same(ground, hit.collider);
+        }
+        block.gameObject.layer = 0;
+        Hits("the block on a layer the mask takes", block);
+    }
+
     private static (bool Bundled, bool[] Found, RaycastHit[] Hits) Cast(PhysicsWorld w, Vector3[] origins, Vector3 down, float[] lengths, int[] masks,
         Collider?[] casters, TriangleBvh.NearLeaves? near)
     {
