@@ -11,6 +11,10 @@ internal sealed class CarPartSet(Runtime rt, Transform body, BodyShape shape, Ma
 {
     public const int Count = 3;
 
+    // The four tyres of a car share a radius: each design's rim is built once and drawn under all four.
+    private readonly Mesh?[] _rims = new Mesh?[Count];
+    private readonly float[] _rimRadii = new float[Count];
+
     /// <summary>Rims under one tyre. <paramref name="only"/> ≥ 0 builds just that rim and returns null.</summary>
     public GameObject?[]? Rims(Transform tyre, float radius, int only)
     {
@@ -18,7 +22,8 @@ internal sealed class CarPartSet(Runtime rt, Transform body, BodyShape shape, Ma
         for (int i = 0; i < Count; i++)
         {
             if (only >= 0 && i != only) continue;
-            set[i] = CarBuilder.Visual(rt, "Rim " + i, tyre, CarPartMeshes.Rim(i, radius), Materials.RimFinish(i));
+            if (_rims[i] is null || _rimRadii[i] != radius) { _rims[i] = CarPartMeshes.Rim(i, radius); _rimRadii[i] = radius; }
+            set[i] = CarBuilder.Visual(rt, "Rim " + i, tyre, _rims[i]!, Materials.RimFinish(i));
         }
         return only >= 0 ? null : set;
     }

@@ -28,10 +28,49 @@ public sealed class Runtime
 
     /// <summary>The physics world; none until the physics layer is attached.</summary>
     public ISimulation? Simulation { get; set; }
-    public IFrameRenderer Renderer { get; set; } = NullRenderer.Instance;
+    public IFrameRenderer Renderer
+    {
+        get => _renderer;
+        set
+        {
+            lock (_whenDrawnLock) _renderer = value ?? NullRenderer.Instance;
+            if (DrawsFrames && _whenDrawn is not null) RunWhenDrawn();
+        }
+    }
+    private IFrameRenderer _renderer = NullRenderer.Instance;
 
     /// <summary>Something draws the frames (false in a headless run): what only shows in a picture may be left undone.</summary>
-    public bool DrawsFrames => !ReferenceEquals(Renderer, NullRenderer.Instance);
+    public bool DrawsFrames => !ReferenceEquals(_renderer, NullRenderer.Instance);
+
+    private List<Action>? _whenDrawn;
+
+    /// <summary>
+    /// Work only a drawn picture needs (the geometry of scenery nothing touches): done at once while frames
+    /// are drawn, otherwise kept until a renderer comes, so a headless run never does it.
+    /// </summary>
+    public void WhenDrawn(Action work)
+    {
+        lock (_whenDrawnLock)
+        {
+            if (!DrawsFrames) { (_whenDrawn ??= new()).Add(work); return; }
+        }
+        work();
+    }
+
+    // A scene loading in the background may keep work while a window comes.
+    private readonly object _whenDrawnLock = new();
+
+    private void RunWhenDrawn()
+    {
+        List<Action> work;
+        lock (_whenDrawnLock) { work = _whenDrawn!; _whenDrawn = null; }
+        if (work is null) return;
+        foreach (var w in work)
+        {
+            try { w(); }
+            catch (Exception ex) { Log.Exception(ex, null); }
+        }
+    }
 
     /// <summary>Drawn by the renderer after the 3D image, in <see cref="IOverlayRenderer.Order"/>.</summary>
     public List<IOverlayRenderer> Overlays { get; } = new();
