@@ -61,9 +61,9 @@ public static class CarBuilder
         var trim = Materials.Trim();
         var headlamp = Materials.Headlamp();
         var brakeMaterial = Materials.BrakeLamp();
-        var body = Visual(rt, "Body", root.transform, CarMeshes.Body(shape),
+        var body = Visual(rt, "Body", root.transform, new LookMesh(() => CarMeshes.Body(shape)),
             paint, Materials.Glass(), trim, headlamp, Materials.Lamp());
-        Visual(rt, "Tail Lamps", body.transform, CarMeshes.TailLamps(shape), brakeMaterial);
+        Visual(rt, "Tail Lamps", body.transform, new LookMesh(() => CarMeshes.TailLamps(shape)), brakeMaterial);
         var parts = new CarPartSet(rt, body.transform, shape, paint, Materials.Carbon(), headlamp);
 
         var com = rt.CreateObject("Center Of Mass", root.transform);
@@ -76,7 +76,7 @@ public static class CarBuilder
         var colliders = new WheelCollider[4];
         var visuals = new Transform[4];
         var rims = new GameObject?[4][];
-        var tyreMesh = CarMeshes.Tyre(t.WheelRadius);
+        var tyreMesh = new LookMesh(() => CarMeshes.Tyre(t.WheelRadius));
         var rubber = Materials.Rubber();
         float attachY = t.WheelRadius + t.SuspensionDistance * (1f - t.Spring.targetPosition);
         for (int i = 0; i < 4; i++)
@@ -269,6 +269,26 @@ public static class CarBuilder
         l.range = range;
         l.intensity = 0f;
         return l;
+    }
+
+    /// <summary>A car part's mesh, made the first time a visual needs it and shared by every visual given it.</summary>
+    internal sealed class LookMesh(Func<Mesh> make)
+    {
+        private Mesh? _mesh;
+        public Mesh Get() => _mesh ??= make();
+    }
+
+    /// <summary>
+    /// A part only a picture shows: its mesh is made at once while frames are drawn; in a headless run the
+    /// object stands with an empty mesh until a renderer comes (<see cref="Runtime.WhenDrawn"/>).
+    /// </summary>
+    internal static GameObject Visual(Runtime rt, string name, Transform parent, LookMesh mesh, params Material[] materials)
+    {
+        if (rt.DrawsFrames) return Visual(rt, name, parent, mesh.Get(), materials);
+        var go = Visual(rt, name, parent, new Mesh { name = name }, materials);
+        var filter = go.GetComponent<MeshFilter>()!;
+        rt.WhenDrawn(() => { if (filter.IsAlive) filter.sharedMesh = mesh.Get(); });
+        return go;
     }
 
     internal static GameObject Visual(Runtime rt, string name, Transform parent, Mesh mesh, params Material[] materials)

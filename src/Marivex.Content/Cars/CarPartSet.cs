@@ -12,7 +12,7 @@ internal sealed class CarPartSet(Runtime rt, Transform body, BodyShape shape, Ma
     public const int Count = 3;
 
     // The four tyres of a car share a radius: each design's rim is built once and drawn under all four.
-    private readonly Mesh?[] _rims = new Mesh?[Count];
+    private readonly CarBuilder.LookMesh?[] _rims = new CarBuilder.LookMesh?[Count];
     private readonly float[] _rimRadii = new float[Count];
 
     /// <summary>Rims under one tyre. <paramref name="only"/> ≥ 0 builds just that rim and returns null.</summary>
@@ -22,7 +22,12 @@ internal sealed class CarPartSet(Runtime rt, Transform body, BodyShape shape, Ma
         for (int i = 0; i < Count; i++)
         {
             if (only >= 0 && i != only) continue;
-            if (_rims[i] is null || _rimRadii[i] != radius) { _rims[i] = CarPartMeshes.Rim(i, radius); _rimRadii[i] = radius; }
+            if (_rims[i] is null || _rimRadii[i] != radius)
+            {
+                int style = i;
+                _rims[i] = new CarBuilder.LookMesh(() => CarPartMeshes.Rim(style, radius));
+                _rimRadii[i] = radius;
+            }
             set[i] = CarBuilder.Visual(rt, "Rim " + i, tyre, _rims[i]!, Materials.RimFinish(i));
         }
         return only >= 0 ? null : set;
@@ -56,7 +61,8 @@ internal sealed class CarPartSet(Runtime rt, Transform body, BodyShape shape, Ma
                 continue;
             }
             var m = materials?.Invoke(i) ?? new[] { paint, carbon, lamp };
-            set[i] = CarBuilder.Visual(rt, kind + " " + i, body, mesh(i), m);
+            int entry = i;
+            set[i] = CarBuilder.Visual(rt, kind + " " + i, body, new CarBuilder.LookMesh(() => mesh(entry)), m);
         }
         return set;
     }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Marivex.Engine;
 
@@ -12,9 +13,13 @@ public sealed class MeshBuilder
 {
     // One array of whole vertices, grown by hand: a track's meshes add hundreds of thousands of them
     // while loading, and lists of framework vectors would run that in unoptimised code until it warms up.
+    // The arrays come from a pool and go back to it as they are outgrown and once the mesh is built, so a
+    // track's builders reuse the same memory instead of each growing its own (and touching fresh pages).
     private struct Vertex { public Vector3 Position, Normal; public Vector2 Uv; public Color Color; }
-    private Vertex[] _vertices = new Vertex[64];
+    private Vertex[] _vertices = ArrayPool<Vertex>.Shared.Rent(64);
     private int _count;
+    // The last mesh built: a builder used again after Build takes its vertices back from there.
+    private Mesh? _built;
     private readonly List<List<int>> _subs = new();
 
     /// <summary>The sub-mesh (material slot) new faces go to.</summary>
@@ -156,12 +161,33 @@ public sealed class MeshBuilder
 
     private void Add(Vector3 p, Vector3 n, Vector2 uv)
     {
-        if (_count == _vertices.Length) Array.Resize(ref _vertices, _count * 2);
+        if (_count >= _vertices.Length) Grow();
         _vertices[_count++] = new Vertex { Position = p, Normal = n, Uv = uv, Color = Tint };
+    }
+
+    private void Grow()
+    {
+        if (_built is not null) { TakeBack(); if (_count < _vertices.Length) return; }
+        var bigger = ArrayPool<Vertex>.Shared.Rent(Math.Max(64, _count * 2));
+        _vertices.AsSpan(0, _count).CopyTo(bigger);
+        ArrayPool<Vertex>.Shared.Return(_vertices);
+        _vertices = bigger;
+    }
+
+    /// <summary>The vertices given to the last built mesh, back in an array of the builder's own.</summary>
+    private void TakeBack()
+    {
+        var m = _built!;
+        _built = null;
+        _vertices = ArrayPool<Vertex>.Shared.Rent(Math.Max(64, _count));
+        var positions = m.vertices; var normals = m.normals; var uvs = m.uv; var colors = m.colors;
+        for (int i = 0; i < _count; i++)
+            _vertices[i] = new Vertex { Position = positions[i], Normal = normals[i], Uv = uvs[i], Color = colors[i] };
     }
 
     public Mesh Build(string name)
     {
+        if (_built is not null) TakeBack();
         var m = new Mesh { name = name };
         var positions = new Vector3[_count]; var normals = new Vector3[_count];
         var uvs = new Vector2[_count]; var colors = new Color[_count];
@@ -170,6 +196,10 @@ public sealed class MeshBuilder
             ref readonly var v = ref _vertices[i];
             positions[i] = v.Position; normals[i] = v.Normal; uvs[i] = v.Uv; colors[i] = v.Color;
         }
+        // The pool has the array back; the mesh holds what it held.
+        ArrayPool<Vertex>.Shared.Return(_vertices);
+        _vertices = Array.Empty<Vertex>();
+        _built = m;
         m.vertices = positions;
         m.normals = normals;
         m.uv = uvs;

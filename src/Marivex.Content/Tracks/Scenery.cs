@@ -35,27 +35,9 @@ public static class Scenery
     private delegate void Piece(MeshBuilder b, Vector3 at, float scale, Random rng);
 
     /// <summary>Pieces on the land between <see cref="SceneryItem.Clearance"/> and clearance + reach from the centre line, never in the sea.</summary>
-    /// <remarks>
-    /// Nothing collides with these pieces, so a headless run leaves their geometry (most of a forest
-    /// track's vertices) until a renderer comes: the object and its renderer are there, with an empty mesh.
-    /// </remarks>
-    private static void Scatter(Runtime rt, string name, SceneryItem item, TrackTerrain terrain, Transform parent, Piece piece)
-    {
-        if (rt.DrawsFrames)
-        {
-            var pieces = Pieces(name, item, terrain, piece);
-            TrackBuilder.Surface(rt, name, parent, pieces, ScatterMaterial(name), collider: false);
-            return;
-        }
-        var filter = TrackBuilder.Surface(rt, name, parent, new Mesh { name = name }, ScatterMaterial(name), collider: false).GetComponent<MeshFilter>()!;
-        rt.WhenDrawn(() =>
-        {
-            if (!filter.IsAlive) return;
-            var mesh = Pieces(name, item, terrain, piece);
-            mesh.sectionSize = filter.sharedMesh?.sectionSize ?? mesh.sectionSize;
-            filter.sharedMesh = mesh;
-        });
-    }
+    /// <remarks>Nothing collides with these pieces: a headless run leaves their geometry (most of a forest track's vertices) undone.</remarks>
+    private static void Scatter(Runtime rt, string name, SceneryItem item, TrackTerrain terrain, Transform parent, Piece piece) =>
+        TrackBuilder.LookSurface(rt, name, parent, () => Pieces(item, terrain, piece), ScatterMaterial(name));
 
     private static Material ScatterMaterial(string name)
     {
@@ -64,7 +46,7 @@ public static class Scenery
         return mat;
     }
 
-    private static Mesh Pieces(string name, SceneryItem item, TrackTerrain terrain, Piece piece)
+    private static MeshBuilder Pieces(SceneryItem item, TrackTerrain terrain, Piece piece)
     {
         var rng = new Random(item.Seed);
         var b = new MeshBuilder(1);
@@ -81,7 +63,7 @@ public static class Scenery
             piece(b, new Vector3(x, h - 0.1f, z), s, rng);
             placed++;
         }
-        return b.Build(name);
+        return b;
     }
 
     private static void Pine(MeshBuilder b, Vector3 at, float s, Random rng)

@@ -139,19 +139,22 @@ public static class TrackBuilder
     public static GameObject Lines(Runtime rt, TrackSpline line, TrackProfile p, Transform? parent = null, TrackTheme? theme = null)
     {
         theme ??= TrackTheme.Day;
-        var b = new MeshBuilder(1);
-        int n = line.Count;
-        float y = p.RoadHeight + 0.02f;
-        float edge = p.RoadHalfWidth - 0.45f;
-        for (int i = 0; i < n; i++)
-        {
-            int j = (i + 1) % n;
-            Strip(b, line, i, j, -edge - 0.1f, -edge + 0.1f, y);
-            Strip(b, line, i, j, edge - 0.1f, edge + 0.1f, y);
-            if (i / 2 % 2 == 0) Strip(b, line, i, j, -0.08f, 0.08f, y);
-        }
         var mat = new Material("Road", "Road Paint") { color = theme.LinePaint };
-        var go = Surface(rt, "Road Lines", parent, b, mat, collider: false);
+        var go = LookSurface(rt, "Road Lines", parent, () =>
+        {
+            var b = new MeshBuilder(1);
+            int n = line.Count;
+            float y = p.RoadHeight + 0.02f;
+            float edge = p.RoadHalfWidth - 0.45f;
+            for (int i = 0; i < n; i++)
+            {
+                int j = (i + 1) % n;
+                Strip(b, line, i, j, -edge - 0.1f, -edge + 0.1f, y);
+                Strip(b, line, i, j, edge - 0.1f, edge + 0.1f, y);
+                if (i / 2 % 2 == 0) Strip(b, line, i, j, -0.08f, 0.08f, y);
+            }
+            return b;
+        }, mat);
         // Paint 20 cm wide is under a pixel beyond this; drawing it there only makes it sparkle.
         go.GetComponent<MeshRenderer>()!.maxDrawDistance = PaintDrawDistance;
         return go;
@@ -467,6 +470,26 @@ public static class TrackBuilder
     /// <summary>Every track mesh enters the scene here: one object with the mesh, its material and, when asked, a mesh collider.</summary>
     internal static GameObject Surface(Runtime rt, string name, Transform? parent, MeshBuilder mesh, Material mat, bool collider) =>
         Surface(rt, name, parent, mesh.Build(name), mat, collider);
+
+    /// <summary>
+    /// A surface nothing collides with, whose geometry <paramref name="pieces"/> makes: at once while frames are
+    /// drawn; in a headless run only when a renderer comes (<see cref="Runtime.WhenDrawn"/>), the object and its
+    /// renderer standing meanwhile with an empty mesh.
+    /// </summary>
+    internal static GameObject LookSurface(Runtime rt, string name, Transform? parent, Func<MeshBuilder> pieces, Material mat)
+    {
+        if (rt.DrawsFrames) return Surface(rt, name, parent, pieces(), mat, collider: false);
+        var go = Surface(rt, name, parent, new Mesh { name = name }, mat, collider: false);
+        var filter = go.GetComponent<MeshFilter>()!;
+        rt.WhenDrawn(() =>
+        {
+            if (!filter.IsAlive) return;
+            var mesh = pieces().Build(name);
+            mesh.sectionSize = SectionSize;
+            filter.sharedMesh = mesh;
+        });
+        return go;
+    }
 
     internal static GameObject Surface(Runtime rt, string name, Transform? parent, Mesh mesh, Material mat, bool collider)
     {

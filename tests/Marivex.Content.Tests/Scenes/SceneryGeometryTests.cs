@@ -5,8 +5,9 @@ using Marivex.Engine;
 namespace Marivex.Content.Tests.Scenes;
 
 /// <summary>
-/// Scenery nothing collides with (a forest) gets its geometry only once something draws: a headless race
-/// leaves it out, and a renderer coming later gets the very mesh a drawn load builds.
+/// What only a picture shows (a forest, the road's paint, the cars' bodies and rims) gets its geometry only
+/// once something draws: a headless race leaves it out, and a renderer coming later gets the very meshes a
+/// drawn load builds.
 /// </summary>
 public class SceneryGeometryTests
 {
@@ -20,20 +21,34 @@ public class SceneryGeometryTests
     public void Headless_scenery_waits_for_a_renderer_and_then_matches_a_drawn_load()
     {
         var headless = Load(renderer: null);
-        Assert.Empty(Pines(headless).vertices);
-        // The race runs the same without it.
+        // The race runs the same without them (its first frame makes the cars).
         for (int i = 0; i < 30; i++) headless.Frame(RaceRun.Dt);
-        Assert.Empty(Pines(headless).vertices);
+        foreach (var mesh in Looks(headless)) Assert.Empty(mesh.vertices);
 
         headless.Renderer = new CountingRenderer();
-        var late = Pines(headless);
-        var drawn = Pines(Load(new CountingRenderer()));
-        Assert.NotEmpty(drawn.vertices);
-        Assert.Equal(drawn.vertices, late.vertices);
-        Assert.Equal(drawn.normals, late.normals);
-        Assert.Equal(drawn.colors, late.colors);
-        Assert.Equal(drawn.triangles, late.triangles);
-        Assert.Equal(drawn.sectionSize, late.sectionSize);
+        var late = Looks(headless);
+        var drawnRt = Load(new CountingRenderer());
+        drawnRt.Frame(RaceRun.Dt);
+        var drawn = Looks(drawnRt);
+        Assert.Equal(drawn.Length, late.Length);
+        for (int k = 0; k < drawn.Length; k++)
+        {
+            Assert.NotEmpty(drawn[k].vertices);
+            Assert.Equal(drawn[k].vertices, late[k].vertices);
+            Assert.Equal(drawn[k].normals, late[k].normals);
+            Assert.Equal(drawn[k].colors, late[k].colors);
+            Assert.Equal(drawn[k].subMeshCount, late[k].subMeshCount);
+            for (int sub = 0; sub < drawn[k].subMeshCount; sub++) Assert.Equal(drawn[k].GetTriangles(sub), late[k].GetTriangles(sub));
+            Assert.Equal(drawn[k].sectionSize, late[k].sectionSize);
+        }
+        // A car's four tyres and rims share one mesh each, drawn or late.
+        foreach (var rt in new[] { headless, drawnRt })
+        {
+            var player = rt.FindWithTag("Player")!;
+            var rims = Filters(player).Where(f => f.name == "Rim 1").Select(f => f.sharedMesh).ToArray();
+            Assert.Equal(4, rims.Length);
+            Assert.All(rims, m => Assert.Same(rims[0], m));
+        }
 
         // Work handed over once a renderer is there runs at once.
         bool ran = false;
@@ -52,5 +67,23 @@ public class SceneryGeometryTests
         return rt;
     }
 
-    private static Mesh Pines(Runtime rt) => rt.Find("Pines")!.GetComponent<MeshFilter>()!.sharedMesh!;
+    private static List<MeshFilter> Filters(GameObject go)
+    {
+        var list = new List<MeshFilter>();
+        go.GetComponentsInChildren(list, includeInactive: true);
+        return list;
+    }
+
+    /// <summary>The forest, the road's paint and the player's car body and first rim.</summary>
+    private static Mesh[] Looks(Runtime rt)
+    {
+        var player = rt.FindWithTag("Player")!;
+        Mesh Of(GameObject go) => go.GetComponent<MeshFilter>()!.sharedMesh!;
+        return new[]
+        {
+            Of(rt.Find("Pines")!), Of(rt.Find("Road Lines")!),
+            Of(Filters(player).First(f => f.name == "Body").gameObject),
+            Of(Filters(player).First(f => f.name == "Rim 1").gameObject),
+        };
+    }
 }
