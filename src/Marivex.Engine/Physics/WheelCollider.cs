@@ -75,6 +75,9 @@ public sealed class WheelCollider : Collider
     private int _rayStep = -1;
     private Quaternion _rayRot;
     private Vector3 _rayAttach, _rayUp;
+    private Quaternion _steerTurn;
+    private int _steerBits;
+    private bool _steerKnown;
 
     internal override bool HasShape => false;
 
@@ -273,6 +276,7 @@ public sealed class WheelCollider : Collider
         }
 
         isGrounded = true;
+        var inverse = new BodyInverse(link);
         _ground = hit.collider.Link;
         _groundMoves = _ground is { Rb: not null };
         _groundPushed = _ground is { IsDynamic: true } && !ReferenceEquals(_ground, link);
@@ -297,7 +301,7 @@ public sealed class WheelCollider : Collider
         if (compression > d)
         {
             // Bottomed out: a hard stop takes the rest of the closing speed and eases the overlap out.
-            float invMass = InverseMassAt(link, _forcePoint, up);
+            float invMass = InverseMassAt(in inverse, _forcePoint, up);
             float closing = MathF.Max(0f, compressionSpeed) + (compression - d) * 0.2f / dt;
             if (invMass > 0f) impulse += closing / invMass;
         }
@@ -310,7 +314,7 @@ public sealed class WheelCollider : Collider
         _load = MathF.Min(impulse / dt, 6f * sprungMass * MathF.Max(gLen, 1f));
 
         // Tyre frame on the ground plane.
-        var steer = Rotation.AngleAxis(Finite(steerAngle), Vector3.UnitY);
+        var steer = SteerTurn(Finite(steerAngle));
         var heading = Vector3.Transform(Vector3.UnitZ, wheelRot * steer);
         var fwd = heading - normal * Vector3.Dot(normal, heading);
         if (fwd.LengthSquared() < 1e-8f) { _load = 0f; FillHit(hit, normal, Vector3.Zero, Vector3.Zero, 0f, 0f); return; }
@@ -322,9 +326,9 @@ public sealed class WheelCollider : Collider
         float forwardSlip = (omegaBefore * R - vx) / vden;
         float sidewaysSlip = vy / vden;
 
-        _invMassBodyX = InverseMassAt(link, _forcePoint, _fwd);
+        _invMassBodyX = InverseMassAt(in inverse, _forcePoint, _fwd);
         _invMassX = _invMassBodyX + R * R / _inertia;
-        _invMassY = InverseMassAt(link, _forcePoint, _side);
+        _invMassY = InverseMassAt(in inverse, _forcePoint, _side);
 
         var ff = forwardFriction; var sf = sidewaysFriction;
         float stiffX = MathF.Max(0f, Finite(ff.stiffness)), stiffY = MathF.Max(0f, Finite(sf.stiffness));
@@ -346,6 +350,19 @@ public sealed class WheelCollider : Collider
         _targetY = -Vector3.Dot(gStep, _side);
 
         FillHit(hit, normal, _fwd, _side, forwardSlip, sidewaysSlip);
+    }
+
+    /// <summary>The turn of a steer angle, kept while the angle stays the same to the bit (rear wheels never steer; front ones change at frame rate).</summary>
+    private Quaternion SteerTurn(float degrees)
+    {
+        int bits = BitConverter.SingleToInt32Bits(degrees);
+        if (!_steerKnown || bits != _steerBits)
+        {
+            _steerTurn = Rotation.AngleAxis(degrees, Vector3.UnitY);
+            _steerBits = bits;
+            _steerKnown = true;
+        }
+        return _steerTurn;
     }
 
     /// <summary>The wheel's turn in the world and the top and axis of its suspension ray.</summary>
@@ -486,14 +503,27 @@ public sealed class WheelCollider : Collider
         return ShapeUtil.V(motion.Velocity) + Vector3.Cross(ShapeUtil.V(motion.AngularVelocity), point - ShapeUtil.V(motion.Position));
     }
 
-    private static float InverseMassAt(BodyLink link, Vector3 point, Vector3 dir)
+    /// <summary>What the effective mass along a direction at a point needs of the body, read once per wheel and step.</summary>
+    private readonly struct BodyInverse
     {
-        var b = link.Body;
-        float m = link.Rb!.mass;
-        var rn = Vector3.Cross(point - ShapeUtil.V(b.Position), dir);
-        var invI = b.Data.InverseInertiaWorld;
-        var t = ShapeUtil.V(JVector.Transform(ShapeUtil.J(rn), invI));
-        return 1f / m + Vector3.Dot(rn, t);
+        public readonly float InverseMass;
+        public readonly Vector3 Position;
+        public readonly JSymmetricMatrix InverseInertia;
+
+        public BodyInverse(BodyLink link)
+        {
+            var b = link.Body;
+            InverseMass = 1f / link.Rb!.mass;
+            Position = ShapeUtil.V(b.Position);
+            InverseInertia = b.Data.InverseInertiaWorld;
+        }
+    }
+
+    private static float InverseMassAt(in BodyInverse body, Vector3 point, Vector3 dir)
+    {
+        var rn = Vector3.Cross(point - body.Position, dir);
+        var t = ShapeUtil.V(JVector.Transform(ShapeUtil.J(rn), body.InverseInertia));
+        return body.InverseMass + Vector3.Dot(rn, t);
     }
 
     private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
