@@ -38,6 +38,8 @@ public static class RayWaysBenchmark
         ["sync"] = on => PhysicsWorld.SyncOnlyChanges = on,
         // A wheel's track-tree owners kept on it between rays, or asked for on every ray.
         ["owners"] = on => RayCaster.KeepCasterOwners = on,
+        // Jitter's pair table following the pairs between kept sizes, or settled on its size at the start.
+        ["table"] = on => PairTableTrim.FollowPairs = on,
         ["prune"] = on => PairTableTrim.PrunePasses = on ? PairTableTrim.DefaultPrunePasses : 0,
     };
 

@@ -125,6 +125,12 @@ public sealed class PhysicsWorld : ISimulation
 
     public int bodyCount => _links.Count;
 
+    /// <summary>Slots and pairs in Jitter's table of broad-phase pairs (tests and benches).</summary>
+    internal (int Slots, int Pairs) PairTable => _world.DynamicTree.HashSetInfo;
+
+    /// <summary>Jitter's own lookup finds every pair its table holds (tests).</summary>
+    internal bool PairTableSound() => _pairTrim.JitterFindsEveryPair();
+
     // ---------------------------------------------------------------- layers and pairs
 
     /// <summary>Bodies on these two layers pass through each other (or collide again with <paramref name="ignore"/> false).</summary>
