@@ -60,18 +60,32 @@ internal sealed class PairTableTrim
             if (_set is not null && resize is not null && resize.ReturnType == typeof(void)) _resize = resize;
             var prune = typeof(DynamicTree).GetMethod("PruneInvalidPairs", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
             if (prune is not null && prune.ReturnType == typeof(void)) _prune = prune.CreateDelegate<Action>(tree);
-            // A pair is a slot of eight bytes: the smaller node number, then the larger; zero when empty.
-            var slots = Type.GetType("Jitter2.Collision.PairHashSet, Jitter2")?.GetField("Slots", BindingFlags.Instance | BindingFlags.Public);
-            if (_set is null || slots?.DeclaringType != _set.GetType()) slots = null;
-            if (slots?.GetValue(_set) is Array a && a.GetType().GetElementType() is { IsValueType: true } pair && Marshal.SizeOf(pair) == sizeof(long))
+        }
+        catch (Exception)
+        {
+            _resize = null;
+        }
+        // A pair is a slot of eight bytes (its one field, the two node numbers, the smaller first); zero when
+        // empty. The kept tables are made by Jitter's own resize (the set is still empty), so they are of its own type.
+        try
+        {
+            var slots = _set?.GetType().GetField("Slots", BindingFlags.Instance | BindingFlags.Public);
+            if (_resize is not null && slots?.FieldType.GetElementType() is { IsValueType: true } pair
+                && pair.GetField("ID", BindingFlags.Instance | BindingFlags.Public)?.FieldType == typeof(long)
+                && _tree.HashSetInfo.Count == 0)
             {
-                for (int i = 0; i < Sizes.Length; i++) _tables[i] = Array.CreateInstance(pair, Sizes[i]);
+                // Largest first, so the set is left with the smallest.
+                for (int i = Sizes.Length - 1; i >= 0; i--)
+                {
+                    _args[0] = Sizes[i];
+                    _resize.Invoke(_set, _args);
+                    _tables[i] = (Array)slots.GetValue(_set)!;
+                }
                 _slotsField = slots;
             }
         }
         catch (Exception)
         {
-            _resize = null;
             _slotsField = null;
         }
     }
