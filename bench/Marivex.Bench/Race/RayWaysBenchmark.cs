@@ -40,6 +40,8 @@ public static class RayWaysBenchmark
         ["owners"] = on => RayCaster.KeepCasterOwners = on,
         // Jitter's pair table following the pairs between kept sizes, or settled on its size at the start.
         ["table"] = on => PairTableTrim.FollowPairs = on,
+        // Two cars' wheels solved in turns, wheel by wheel, or one car after the other.
+        ["two"] = on => WheelCollider.SolveTwoTogether = on,
         ["prune"] = on => PairTableTrim.PrunePasses = on ? PairTableTrim.DefaultPrunePasses : 0,
     };
 

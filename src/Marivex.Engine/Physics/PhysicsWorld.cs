@@ -22,7 +22,7 @@ public sealed class PhysicsWorld : ISimulation
     private readonly List<BodyLink> _statics = new();    // one per static collider
     private readonly List<RigidBodyShape> _shapeScratch = new();
     private readonly List<Arbiter> _arbiterScratch = new(16);
-    private readonly List<WheelCollider> _wheelScratch = new();
+    private readonly List<WheelCollider> _wheelScratch = new(), _wheelScratch2 = new();
     private readonly HashSet<long> _ignoredPairs = new();
     private readonly int[] _layerMasks = new int[32];
     private readonly PhysicsEvents _events;
@@ -474,14 +474,24 @@ public sealed class PhysicsWorld : ISimulation
 
         for (int i = 0; i < _links.Count; i++) BeforeStep(_links[i], dt);
         _inWheelStep = true;
+        // The bodies on wheels in their order, two at a time (see WheelCollider.StepWheelsTogether).
+        BodyLink? held = null;
         for (int i = 0; i < _links.Count; i++)
         {
             var l = _links[i];
             if (l.Wheels.Count == 0 || !l.IsDynamic) continue;
-            _wheelScratch.Clear();
-            for (int w = 0; w < l.Wheels.Count; w++) if (l.Wheels[w].isActiveAndEnabled) _wheelScratch.Add(l.Wheels[w]);
-            try { WheelCollider.StepWheels(this, l, dt, _wheelScratch); }
-            catch (Exception ex) { _rt.Log.Exception(ex, l.Rb); }
+            var wheels = held is null ? _wheelScratch : _wheelScratch2;
+            wheels.Clear();
+            for (int w = 0; w < l.Wheels.Count; w++) if (l.Wheels[w].isActiveAndEnabled) wheels.Add(l.Wheels[w]);
+            if (held is null) { held = l; continue; }
+            try { WheelCollider.StepWheelsTogether(this, held, _wheelScratch, l, _wheelScratch2, dt); }
+            catch (Exception ex) { _rt.Log.Exception(ex, held.Rb); }
+            held = null;
+        }
+        if (held is not null)
+        {
+            try { WheelCollider.StepWheels(this, held, dt, _wheelScratch); }
+            catch (Exception ex) { _rt.Log.Exception(ex, held.Rb); }
         }
         _inWheelStep = false;
 

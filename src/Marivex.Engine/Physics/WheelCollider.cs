@@ -127,10 +127,16 @@ public sealed class WheelCollider : Collider
     /// <summary>One step of every wheel of a body: suspension first, then the tyres solved together.</summary>
     internal static void StepWheels(PhysicsWorld world, BodyLink link, float dt, List<WheelCollider> active)
     {
-        int n = active.Count;
-        if (n == 0) return;
-        var g = world.gravity;
+        if (active.Count == 0) return;
         CastAhead(world, link, active);
+        Solve(world, link, dt, active);
+    }
+
+    /// <summary>The wheels of a body after their rays: suspension, the tyres solved together, then the spin.</summary>
+    private static void Solve(PhysicsWorld world, BodyLink link, float dt, List<WheelCollider> active)
+    {
+        int n = active.Count;
+        var g = world.gravity;
         var motion = new BodyMotion(link.Body);
         try
         {
@@ -140,6 +146,70 @@ public sealed class WheelCollider : Collider
         }
         finally { motion.Store(link.Body); }
         for (int i = 0; i < n; i++) active[i].Finish(link, dt);
+    }
+
+    /// <summary>Off, two cars' wheels are solved one car after the other (the same motion): for benches.</summary>
+    internal static bool SolveTwoTogether = true;
+
+    /// <summary>
+    /// <see cref="StepWheels"/> for two bodies, <paramref name="a"/> first. Each wheel's solve is a long chain
+    /// of divisions, each waiting for the one before; the two cars' chains share nothing while every wheel
+    /// stands on still ground (the track), so they are worked in turns, wheel by wheel, and the processor
+    /// runs one car's chain while the other's waits. Every number comes out as one car after the other.
+    /// A wheel on a moving body (a car on a crate or on another car) reads and pushes that body, so then the
+    /// cars go one after the other, as do cars whose rays were not cast ahead together.
+    /// </summary>
+    internal static void StepWheelsTogether(PhysicsWorld world, BodyLink a, List<WheelCollider> wa, BodyLink b, List<WheelCollider> wb, float dt)
+    {
+        int n = wa.Count;
+        if (!SolveTwoTogether || n == 0 || n != wb.Count)
+        {
+            StepWheels(world, a, dt, wa);
+            StepWheels(world, b, dt, wb);
+            return;
+        }
+        // Rays only meet poses, which no wheel changes: casting the second car's before the first car's solve finds the same hits.
+        CastAhead(world, a, wa);
+        CastAhead(world, b, wb);
+        if (!OnStillGround(world, wa) || !OnStillGround(world, wb))
+        {
+            Solve(world, a, dt, wa);
+            Solve(world, b, dt, wb);
+            return;
+        }
+        var g = world.gravity;
+        var ma = new BodyMotion(a.Body);
+        var mb = new BodyMotion(b.Body);
+        try
+        {
+            for (int i = 0; i < n; i++) wa[i].Prepare(world, a, ref ma, dt, n, g);
+            for (int i = 0; i < n; i++) wb[i].Prepare(world, b, ref mb, dt, n, g);
+            for (int pass = 0; pass < SolverPasses; pass++)
+                for (int i = 0; i < n; i++)
+                {
+                    wa[i].SolvePass(a, ref ma);
+                    wb[i].SolvePass(b, ref mb);
+                }
+        }
+        finally
+        {
+            ma.Store(a.Body);
+            mb.Store(b.Body);
+        }
+        for (int i = 0; i < n; i++) wa[i].Finish(a, dt);
+        for (int i = 0; i < n; i++) wb[i].Finish(b, dt);
+    }
+
+    /// <summary>Every wheel's ray was cast ahead for this step and found nothing or a collider without a body.</summary>
+    private static bool OnStillGround(PhysicsWorld world, List<WheelCollider> active)
+    {
+        for (int i = 0; i < active.Count; i++)
+        {
+            var w = active[i];
+            if (w._castStep != world.StepIndex) return false;
+            if (w._castGrounded && w._castHit.collider?.Link is not { Rb: null }) return false;
+        }
+        return true;
     }
 
     /// <summary>Off, the wheels push the body through Jitter at every push (the same motion): for benches.</summary>
