@@ -50,7 +50,8 @@ internal sealed unsafe partial class GlSceneRenderer
                 bool gbuffer = deferred && !transparent;
                 var v = (gbuffer ? SurfaceVariant.Deferred : 0) | (cutout ? SurfaceVariant.Cutout : 0)
                     | (gbuffer && !_gbufferMotion ? SurfaceVariant.NoMotion : 0) | (gbuffer && _litGBuffer ? SurfaceVariant.LitGBuffer : 0)
-                    | (gbuffer && _geometryReflections.texture != 0 ? SurfaceVariant.ScreenReflections : 0);
+                    | (gbuffer && _geometryReflections.texture != 0 ? SurfaceVariant.ScreenReflections : 0)
+                    | (mat.mainTexture is null ? SurfaceVariant.NoMainTexture : 0);
                 var prog = ProgramFor(mat.shaderName, v);
                 if (prog is null) continue;
                 // Lit in forward (or in a lit G-buffer pass): surfaces no local light reaches take the variant without the lights' loop,

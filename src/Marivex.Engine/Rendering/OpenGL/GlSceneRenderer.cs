@@ -585,6 +585,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         LitGBuffer = 32,
         /// <summary>With <see cref="LitGBuffer"/>: mirrors an effect's reflections of the frame before instead of the sky.</summary>
         ScreenReflections = 64,
+        /// <summary>The material has no main texture: the shader leaves out sampling the white one (and its coordinates).</summary>
+        NoMainTexture = 128,
     }
 
     private GlProgram Sky => _sky ??= Builtin("Sky", "");
@@ -665,7 +667,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         + ((v & SurfaceVariant.NoReflection) != 0 ? " NO_ENV_REFLECTION" : "")
         + ((v & SurfaceVariant.NoMotion) != 0 ? " NO_MOTION" : "")
         + ((v & SurfaceVariant.LitGBuffer) != 0 ? " LIT_GBUFFER" : "")
-        + ((v & SurfaceVariant.ScreenReflections) != 0 ? " SCREEN_REFLECTIONS" : "");
+        + ((v & SurfaceVariant.ScreenReflections) != 0 ? " SCREEN_REFLECTIONS" : "")
+        + ((v & SurfaceVariant.NoMainTexture) != 0 ? " NO_MAIN_TEXTURE" : "");
 
     private void DropPrograms(int version)
     {

@@ -101,7 +101,9 @@ vec3 environmentReflection(vec3 spec, float smoothness, vec4 gloss, float occlus
     // A scene without ambient light (a dark room, a test rig) has no sky to mirror either.
     float lit = clamp(max(u_AmbientSky.r, max(u_AmbientSky.g, u_AmbientSky.b)) * 4.0, 0.0, 1.0);
     vec3 env = mix(ambientLight(r), skyGradient(r) * lit, s2);
-    if (u_SunSize > 0.0) env += u_SunColor * pow(max(dot(r, u_SunDir), 0.0), gloss.w) * s2;
+    // The sun's lobe x^e (e at least 16) is steep: near its peak ln x is x - 1, and where the two
+    // part they are both far below a step of the screen. exp2 alone costs half a pow.
+    env += u_SunColor * (u_SunSize > 0.0 ? s2 : 0.0) * exp2(gloss.w * 1.442695 * (dot(r, u_SunDir) - 1.0));
 #ifdef SCREEN_REFLECTIONS
     // What the screen-space rays saw stands in for the sky where they hit (set by the lighting pass).
     env = mix(env, s_ScreenReflection.rgb, s_ScreenReflection.a);

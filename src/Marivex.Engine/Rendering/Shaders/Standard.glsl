@@ -6,7 +6,8 @@
 // (with DEFERRED) also lights the surface as forward does, into the camera's colour image at
 // location 5, for frames whose deferred lighting pass is left out (see GlSceneRenderer); with
 // SCREEN_REFLECTIONS it mirrors an effect's reflections of the frame before, read where the
-// surface was then, instead of the sky.
+// surface was then, instead of the sky. NO_MAIN_TEXTURE: the material has no texture, so the
+// white one it would sample is left out, with its coordinates.
 #if defined(DEFERRED) && !defined(LIT_GBUFFER)
 #define MAX_LIGHTS 1
 #endif
@@ -26,7 +27,9 @@ uniform mat4 u_ViewProj;
 
 out vec3 v_WorldPos;
 out vec3 v_Normal;
+#ifndef NO_MAIN_TEXTURE
 out vec2 v_Uv;
+#endif
 out vec4 v_Color;
 #if defined(DEFERRED) && !defined(NO_MOTION)
 uniform mat4 u_PrevMVP;
@@ -39,7 +42,9 @@ void main()
     vec4 wp = u_Model * vec4(a_Position, 1.0);
     v_WorldPos = wp.xyz;
     v_Normal = u_NormalMatrix * a_Normal;
+#ifndef NO_MAIN_TEXTURE
     v_Uv = a_Uv * _MainTex_ST.xy + _MainTex_ST.zw;
+#endif
     v_Color = a_Color;
     gl_Position = u_ViewProj * wp;
 #if defined(DEFERRED) && !defined(NO_MOTION)
@@ -52,14 +57,18 @@ void main()
 #ifdef FRAGMENT
 in vec3 v_WorldPos;
 in vec3 v_Normal;
+#ifndef NO_MAIN_TEXTURE
 in vec2 v_Uv;
+#endif
 in vec4 v_Color;
 #if defined(DEFERRED) && !defined(NO_MOTION)
 in vec4 v_Clip;
 in vec4 v_PrevClip;
 #endif
 
+#ifndef NO_MAIN_TEXTURE
 uniform sampler2D _MainTex;
+#endif
 uniform vec4 _Color = vec4(1.0);
 uniform vec4 _EmissionColor = vec4(0.0);
 uniform vec4 _SpecColor = vec4(0.2, 0.2, 0.2, 1.0);
@@ -102,7 +111,11 @@ vec3 finishedColour(vec3 base, vec3 specular, vec3 emission, vec3 n)
 
 void main()
 {
+#ifdef NO_MAIN_TEXTURE
+    vec4 base = _Color * v_Color;
+#else
     vec4 base = _Color * texture(_MainTex, v_Uv) * v_Color;
+#endif
 #ifdef ALPHA_CUTOUT
     if (base.a < _Cutoff) discard;
 #endif
