@@ -58,23 +58,21 @@ float heightVisibility(vec3 dir, float len)
     float b = a - dir.y;
     float ap = max(a, 0.0), bp = max(b, 0.0);
     float share = (a >= 0.0 && b >= 0.0) ? 1.0 : (ap - bp) / (dir.y == 0.0 ? 1.0 : dir.y);
-    return exp(-_HeightParams.w * len * (ap + bp) * 0.5 * share);
+    return exp2(-(_HeightParams.w * 0.72134752) * len * (ap + bp) * share); // 0.72134752 = log2(e) / 2
 }
 
 void main()
 {
-#ifdef FOG_OVER
-    // Drawn over the camera's own image at its size: the depth texel under this pixel.
-    float d = texelFetch(_CameraDepthTexture, ivec2(gl_FragCoord.xy), 0).r;
-#else
+#ifndef FOG_OVER
     vec4 src = texture(_MainTex, uv);
-    float d = texture(_CameraDepthTexture, uv).r;
 #endif
+    float d = texture(_CameraDepthTexture, uv).r;
     float depth01 = 1.0 / (_ZBufferParams.x * d + _ZBufferParams.y);
-    vec3 ray = mix(mix(_FrustumCornersWS[3].xyz, _FrustumCornersWS[2].xyz, uv.x),
-                   mix(_FrustumCornersWS[0].xyz, _FrustumCornersWS[1].xyz, uv.x), uv.y);
+    // The corners span a rectangle: the ray is the bottom left one plus the screen position along its two sides.
+    vec3 bl = _FrustumCornersWS[3].xyz;
+    vec3 ray = bl + (_FrustumCornersWS[2].xyz - bl) * uv.x + (_FrustumCornersWS[0].xyz - bl) * uv.y;
     vec3 dir = ray * depth01;
-    float len = length(dir);
+    float len = length(ray) * depth01;
     float visibility = 1.0;
 #ifdef FOG_DISTANCE
     float dist = (_SceneFogMode.y > 0.5 ? len : depth01 * _ProjectionParams.z) + _DistanceParams.x;
