@@ -382,6 +382,49 @@ public sealed class MeshSectionTests
             Assert.Equal(0, with.MaxDifference(without));
     });
 
+    [Fact]
+    public void CheapLobesLookAsPowsToTheStep() => _gl.Run(() =>
+    {
+        // Spheres from rough to mirror-like under a low sun, each showing its highlight and the
+        // sun's glint in its mirrored sky: drawn as the renderer does and with the lobes taken by
+        // pow, no pixel is more than one step apart.
+        var source = ReadShader("Common.glsl");
+        const string lobe = "return exp2(p * 2.8853901 * z * (1.0 + z2 * (0.33333333 + z2 * 0.2)));";
+        const string glint = "exp2(gloss.w * 1.442695 * (dot(r, u_SunDir) - 1.0))";
+        Assert.Contains(lobe, source);
+        Assert.Contains(glint, source);
+        var reference = source.Replace(lobe, "return pow(x, p);").Replace(glint, "pow(max(dot(r, u_SunDir), 0.0), gloss.w)");
+        RenderRig Draw(bool byPow)
+        {
+            var rig = new RenderRig(rt =>
+            {
+                RenderRig.Sun(rt, new Vector3(25f, 200f, 0f)).intensity = 1.3f;
+                float[] smoothness = { 0f, 0.25f, 0.5f, 0.7f, 0.92f };
+                for (int i = 0; i < smoothness.Length; i++)
+                {
+                    var m = new Material { color = new Color(0.6f, 0.15f, 0.1f) };
+                    m.SetFloat("_Glossiness", smoothness[i]);
+                    m.SetColor("_SpecColor", new Color(0.9f, 0.9f, 0.9f));
+                    RenderRig.Solid(rt, "Ball " + i, Primitives.Sphere(0.9f, 48, 32), new Vector3((i - 2) * 2f, 0f, 7f), m);
+                }
+            });
+            if (byPow) ShaderLibrary.Of(rig.Runtime).Register("Common.glsl", reference);
+            rig.Camera.clearFlags = CameraClearFlags.Skybox;
+            rig.Window.Renderer.antiAliasing = 0;
+            return rig.Frames();
+        }
+        using var cheap = Draw(byPow: false);
+        using var exact = Draw(byPow: true);
+        Assert.True(cheap.MaxDifference(exact) <= 1, $"largest difference {cheap.MaxDifference(exact)} steps");
+    });
+
+    private static string ReadShader(string file)
+    {
+        using var stream = typeof(ShaderLibrary).Assembly.GetManifestResourceStream("Marivex.Engine.Rendering.Shaders." + file)!;
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
     /// <summary>A strip 1 m wide running ahead, off to the side for <paramref name="detour"/> metres far out of view, and ahead again.</summary>
     private static Mesh StripWithDetour(int detour)
     {
