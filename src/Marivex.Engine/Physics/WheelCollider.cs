@@ -182,8 +182,11 @@ public sealed class WheelCollider : Collider
         var mb = new BodyMotion(b.Body);
         try
         {
-            for (int i = 0; i < n; i++) wa[i].Prepare(world, a, ref ma, dt, n, g);
-            for (int i = 0; i < n; i++) wb[i].Prepare(world, b, ref mb, dt, n, g);
+            for (int i = 0; i < n; i++)
+            {
+                wa[i].Prepare(world, a, ref ma, dt, n, g);
+                wb[i].Prepare(world, b, ref mb, dt, n, g);
+            }
             for (int pass = 0; pass < SolverPasses; pass++)
                 for (int i = 0; i < n; i++)
                 {
