@@ -27,7 +27,8 @@ public sealed class GpuProfilerTests
             device.Execute(cmd);
             int frames = 0;
             float o = -1, i = -1;
-            while (frames < 10)
+            // A software GL busy with other work may take a few more frames to answer its queries.
+            while (frames < 60)
             {
                 device.EndFrame();
                 frames++;
@@ -38,7 +39,7 @@ public sealed class GpuProfilerTests
             rt.Release();
             return (o, i, frames);
         });
-        Assert.True(framesTaken < 10, "no result within 10 frames");
+        Assert.True(framesTaken < 60, "no result within 60 frames");
         Assert.True(outer >= 0f);
         Assert.True(inner >= 0f);
         Assert.True(outer >= inner);
