@@ -287,7 +287,7 @@ public static class CarBuilder
         if (rt.DrawsFrames) return Visual(rt, name, parent, mesh.Get(), materials);
         var go = Visual(rt, name, parent, new Mesh { name = name }, materials);
         var filter = go.GetComponent<MeshFilter>()!;
-        rt.WhenDrawn(() => { if (filter.IsAlive) filter.sharedMesh = mesh.Get(); });
+        rt.WhenDrawn(filter, () => filter.sharedMesh = mesh.Get());
         return go;
     }
 

@@ -481,9 +481,8 @@ public static class TrackBuilder
         if (rt.DrawsFrames) return Surface(rt, name, parent, pieces(), mat, collider: false);
         var go = Surface(rt, name, parent, new Mesh { name = name }, mat, collider: false);
         var filter = go.GetComponent<MeshFilter>()!;
-        rt.WhenDrawn(() =>
+        rt.WhenDrawn(filter, () =>
         {
-            if (!filter.IsAlive) return;
             var mesh = pieces().Build(name);
             mesh.sectionSize = SectionSize;
             filter.sharedMesh = mesh;

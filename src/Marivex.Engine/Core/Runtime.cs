@@ -42,34 +42,45 @@ public sealed class Runtime
     /// <summary>Something draws the frames (false in a headless run): what only shows in a picture may be left undone.</summary>
     public bool DrawsFrames => !ReferenceEquals(_renderer, NullRenderer.Instance);
 
-    private List<Action>? _whenDrawn;
+    private List<(Component Owner, Action Work)>? _whenDrawn;
 
     /// <summary>
-    /// Work only a drawn picture needs (the geometry of scenery nothing touches): done at once while frames
-    /// are drawn, otherwise kept until a renderer comes, so a headless run never does it.
+    /// Work only a drawn picture needs (the geometry of scenery nothing touches), for <paramref name="owner"/>:
+    /// done at once while frames are drawn, otherwise kept until a renderer comes, so a headless run never
+    /// does it. Work kept for an owner that is destroyed meanwhile is dropped with its scene.
     /// </summary>
-    public void WhenDrawn(Action work)
+    public void WhenDrawn(Component owner, Action work)
     {
         lock (_whenDrawnLock)
         {
-            if (!DrawsFrames) { (_whenDrawn ??= new()).Add(work); return; }
+            if (!DrawsFrames) { (_whenDrawn ??= new()).Add((owner, work)); return; }
         }
         work();
     }
+
+    /// <summary>How many pieces of work wait for a renderer.</summary>
+    public int PendingDrawnWork { get { lock (_whenDrawnLock) return _whenDrawn?.Count ?? 0; } }
 
     // A scene loading in the background may keep work while a window comes.
     private readonly object _whenDrawnLock = new();
 
     private void RunWhenDrawn()
     {
-        List<Action> work;
+        List<(Component Owner, Action Work)> work;
         lock (_whenDrawnLock) { work = _whenDrawn!; _whenDrawn = null; }
         if (work is null) return;
-        foreach (var w in work)
+        foreach (var (owner, w) in work)
         {
+            if (!owner.IsAlive) continue;
             try { w(); }
-            catch (Exception ex) { Log.Exception(ex, null); }
+            catch (Exception ex) { Log.Exception(ex, owner); }
         }
+    }
+
+    // A headless runtime that loads scene after scene would otherwise keep every scene's undone work.
+    private void DropDeadDrawnWork()
+    {
+        lock (_whenDrawnLock) _whenDrawn?.RemoveAll(e => !e.Owner.IsAlive);
     }
 
     /// <summary>Drawn by the renderer after the 3D image, in <see cref="IOverlayRenderer.Order"/>.</summary>
@@ -183,6 +194,7 @@ public sealed class Runtime
             if (go.IsAlive && go.transform.parent is null) DestroyNow(go);
         scene.Objects.Clear();
         scene.IsLive = false;
+        DropDeadDrawnWork();
     }
 
     // ---- lookups ----

@@ -52,8 +52,27 @@ public class SceneryGeometryTests
 
         // Work handed over once a renderer is there runs at once.
         bool ran = false;
-        headless.WhenDrawn(() => ran = true);
+        var owner = headless.FindWithTag("Player")!.transform;
+        headless.WhenDrawn(owner, () => ran = true);
         Assert.True(ran);
+    }
+
+    [Fact]
+    public void A_headless_runtime_restarting_its_race_keeps_only_the_live_scenes_waiting_work()
+    {
+        var rt = Load(renderer: null);
+        rt.Frame(RaceRun.Dt); // the cars come on the first frame
+        int once = rt.PendingDrawnWork;
+        Assert.True(once > 0);
+        for (int restart = 0; restart < 3; restart++)
+        {
+            rt.Scenes.LoadImmediately(rt.Scenes.activeScene.name);
+            rt.Frame(RaceRun.Dt);
+            Assert.Equal(once, rt.PendingDrawnWork);
+        }
+        // What is kept is the live scene's: a renderer coming now fills its meshes.
+        rt.Renderer = new CountingRenderer();
+        foreach (var mesh in Looks(rt)) Assert.NotEmpty(mesh.vertices);
     }
 
     private static Runtime Load(IFrameRenderer? renderer)
