@@ -17,9 +17,13 @@ public class PairTableTests
         try
         {
             PairTableTrim.FollowPairs = true;
-            var (followed, sizes) = Crowd(record: true);
+            var (followed, sizes, bytes) = Crowd(record: true);
+            // A frame cannot be run twice, so a one-off count (see SteadyAllocation) is told from a real
+            // allocation by running the whole crowd again: the simulation repeats exactly, a real one with it.
+            for (int again = 0; bytes != 0 && again < 2; again++) (followed, sizes, bytes) = Crowd(record: true);
+            Assert.True(bytes == 0, $"{bytes} bytes while the crowd went; sizes {string.Join(" ", sizes)}");
             PairTableTrim.FollowPairs = false;
-            var (settled, _) = Crowd(record: false);
+            var (settled, _, _) = Crowd(record: false);
             Assert.Equal(settled, followed);
             // 1024 slots to start, 2048 or more with the crowd on the ground, 1024 again once it has gone.
             Assert.Equal(1024, sizes[0]);
@@ -29,8 +33,11 @@ public class PairTableTests
         finally { PairTableTrim.FollowPairs = follow; }
     }
 
-    /// <summary>Boxes dropped on a fine grid of triangles, then taken away; the boxes' last poses and the table's sizes.</summary>
-    private static (Vector3[] Poses, List<int> Sizes) Crowd(bool record)
+    /// <summary>
+    /// Boxes dropped on a fine grid of triangles, then taken away; the boxes' last poses, the table's sizes and
+    /// the bytes the frames allocated while the crowd went.
+    /// </summary>
+    private static (Vector3[] Poses, List<int> Sizes, long Bytes) Crowd(bool record)
     {
         var rt = PhysicsScenes.NewRuntime();
         PhysicsScenes.GroundMesh(rt, 40, 1f);
@@ -57,10 +64,9 @@ public class PairTableTests
             bytes += SteadyAllocation.Bytes(() => rt.Frame(1f / 60f), tries: 1);
             if (record && sizes[^1] != w.PairTable.Slots) { sizes.Add(w.PairTable.Slots); Assert.True(w.PairTableSound()); }
         }
-        Assert.True(bytes == 0 || !record, $"{bytes} bytes while the crowd went; sizes {string.Join(" ", sizes)}");
         var last = boxes.Take(5).Select(b => b.transform.position);
         Assert.True(w.PairTable.Pairs < 200, $"{w.PairTable.Pairs} pairs left");
         Assert.True(w.PairTableSound());
-        return (poses.Concat(last).ToArray(), sizes);
+        return (poses.Concat(last).ToArray(), sizes, bytes);
     }
 }
