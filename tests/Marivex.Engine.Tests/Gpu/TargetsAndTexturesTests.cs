@@ -118,6 +118,42 @@ public sealed class TargetsAndTexturesTests
     }
 
     [Fact]
+    public void OneDrawFillsThreeTargetsAndAMismatchedSetDrawsNothing()
+    {
+        var (a, b, c, before, logged) = _gl.Run(() =>
+        {
+            var device = GpuTestDevice.Get();
+            var t0 = GpuTestDevice.Make(device, 4, 4, RenderTextureFormat.ARGBHalf);
+            var t1 = GpuTestDevice.Make(device, 4, 4, RenderTextureFormat.RHalf, mips: true);
+            var t2 = GpuTestDevice.Make(device, 4, 4, RenderTextureFormat.ARGBHalf);
+            var small = GpuTestDevice.Make(device, 2, 2, RenderTextureFormat.ARGBHalf);
+            var three = FullScreenShader.FromSource("Test/Three", "#version 330 core\nlayout(location = 0) out vec4 a;\nlayout(location = 1) out vec4 b;\n"
+                + "layout(location = 2) out vec4 c;\nuniform vec4 _Fill;\nvoid main() { a = _Fill; b = _Fill.yyyy; c = _Fill.zyxw; }\n");
+            var props = new ShaderProperties();
+            props.SetVector("_Fill", new Vector4(0.5f, 0.25f, 1f, 1f));
+            var cmd = new CommandList();
+            cmd.SetRenderTargets(t0, t1, t2);
+            cmd.DrawFullScreen(three, 0, props);
+            // Another size among the three: the draw is skipped, and t0, bound before, keeps its fill.
+            cmd.SetRenderTarget(t0);
+            cmd.SetRenderTargets(t2, small, t1);
+            var zero = new ShaderProperties();
+            zero.SetVector("_Fill", new Vector4(0f, 0f, 0f, 0f));
+            cmd.DrawFullScreen(three, 0, zero);
+            device.Execute(cmd);
+            var r = (GpuTestDevice.Read(device, t0), GpuTestDevice.Read(device, t1), GpuTestDevice.Read(device, t2), GpuTestDevice.Read(device, t0),
+                string.Join(" | ", device.Log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message)));
+            t0.Release(); t1.Release(); t2.Release(); small.Release();
+            return r;
+        });
+        Assert.Equal((0.5f, 0.25f, 1f, 1f), GpuTestDevice.At(a, 4, 1, 2));
+        Assert.Equal(0.25f, b[4 * 5]);
+        Assert.Equal((1f, 0.25f, 0.5f, 1f), GpuTestDevice.At(c, 4, 3, 0));
+        Assert.Equal((0.5f, 0.25f, 1f, 1f), GpuTestDevice.At(before, 4, 0, 0));
+        Assert.Contains("SetRenderTargets", logged);
+    }
+
+    [Fact]
     public void CameraTargetIsTheFramebufferBoundWhenTheListRuns()
     {
         var px = _gl.Run(() =>

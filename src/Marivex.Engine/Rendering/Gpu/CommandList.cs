@@ -10,6 +10,7 @@ public enum CommandKind : byte
     CopyTexture, Blit, SetRenderTarget, ClearRenderTarget, DrawFullScreen,
     BeginSample, EndSample,
     DrawFullScreenOver,
+    SetRenderTargets,
 }
 
 internal struct Command
@@ -17,7 +18,7 @@ internal struct Command
     public CommandKind Kind;
     public int Id, Kernel, A, B, C, D;
     public ShaderValue Value;
-    public RenderTargetIdentifier Source, Target;
+    public RenderTargetIdentifier Source, Target, Target1, Target2;
     public RenderTextureDescriptor Descriptor;
     public FilterMode Filter;
     public object? Object, Object2;
@@ -42,6 +43,8 @@ public readonly struct RecordedCommand
     public int pass => _c.A;
     public RenderTargetIdentifier source => _c.Kind == CommandKind.SetComputeTexture || _c.Kind == CommandKind.SetGlobal ? _c.Value.Texture : _c.Source;
     public RenderTargetIdentifier target => _c.Target;
+    /// <summary>The second and third targets of <see cref="CommandKind.SetRenderTargets"/>.</summary>
+    public (RenderTargetIdentifier second, RenderTargetIdentifier third) moreTargets => (_c.Target1, _c.Target2);
     public RenderTextureDescriptor descriptor => _c.Descriptor;
     public FilterMode filter => _c.Filter;
     /// <summary>The compute or full-screen shader the command uses, if any.</summary>
@@ -229,6 +232,20 @@ public sealed class CommandList
         ref var c = ref Add(CommandKind.SetRenderTarget);
         c.Target = target;
         c.A = mipLevel;
+    }
+
+    /// <summary>
+    /// Makes three render textures of one size the targets of the next draws, each at mip 0: a
+    /// pass's outputs 0, 1 and 2 go to <paramref name="color0"/>, <paramref name="color1"/> and
+    /// <paramref name="color2"/>. One draw then does what three would, each paying again for the
+    /// rasterisation and the reads they share (dear on a software rasteriser).
+    /// </summary>
+    public void SetRenderTargets(RenderTargetIdentifier color0, RenderTargetIdentifier color1, RenderTargetIdentifier color2)
+    {
+        ref var c = ref Add(CommandKind.SetRenderTargets);
+        c.Target = color0;
+        c.Target1 = color1;
+        c.Target2 = color2;
     }
 
     /// <summary>Clears the current render target's depth and/or colour.</summary>

@@ -24,6 +24,7 @@ public sealed partial class GpuDevice
         _builtins = targets ?? BuiltinTargets;
         _targetTexture = null;
         _targetMip = 0;
+        _skipDraws = false;
         GlStateScope.SetFullScreenState(gl);
         try
         {
@@ -76,6 +77,9 @@ public sealed partial class GpuDevice
             case CommandKind.SetRenderTarget:
                 BindTarget(c.Target, c.A, "SetRenderTarget");
                 break;
+            case CommandKind.SetRenderTargets:
+                BindTargets(c.Target, c.Target1, c.Target2);
+                break;
             case CommandKind.ClearRenderTarget:
                 Clear(c.A != 0, c.B != 0, c.Value.Vector, c.Value.Matrix.M11);
                 break;
@@ -117,6 +121,7 @@ public sealed partial class GpuDevice
     private bool BindTarget(in RenderTargetIdentifier id, int mip, string what)
     {
         var gl = Gl;
+        _skipDraws = false;
         var tex = Resolve(id);
         if (tex is null && id.builtin == BuiltinTarget.CameraTarget)
         {
@@ -147,8 +152,54 @@ public sealed partial class GpuDevice
         return true;
     }
 
+    private uint _multiTargetFramebuffer;
+
+    /// <summary>
+    /// One framebuffer, its three colour attachments set anew at every use (pooled temporaries
+    /// change under their names, and a cached framebuffer could outlive a texture it holds).
+    /// </summary>
+    private bool BindTargets(in RenderTargetIdentifier a, in RenderTargetIdentifier b, in RenderTargetIdentifier c)
+    {
+        var gl = Gl;
+        RenderTexture? r0 = Resolve(a) as RenderTexture, r1 = Resolve(b) as RenderTexture, r2 = Resolve(c) as RenderTexture;
+        if (!DrawableColor(r0) || !DrawableColor(r1) || !DrawableColor(r2)
+            || r0!.width != r1!.width || r0.height != r1.height || r0.width != r2!.width || r0.height != r2.height)
+        {
+            LogOnce("targets:" + a + b + c, $"SetRenderTargets: {a}, {b} and {c} are not three created colour render textures of one size; the draws into them are skipped.");
+            // Nothing the next draws do may land in whatever was bound before.
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+            _targetTexture = null;
+            _targetNative = null;
+            _skipDraws = true;
+            return false;
+        }
+        if (_multiTargetFramebuffer == 0) _multiTargetFramebuffer = gl.GenFramebuffer();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _multiTargetFramebuffer);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, r0.GetNativeTextureId(), 0);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment1, TextureTarget.Texture2D, r1.GetNativeTextureId(), 0);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment2, TextureTarget.Texture2D, r2.GetNativeTextureId(), 0);
+        unsafe
+        {
+            var buffers = stackalloc DrawBufferMode[3];
+            buffers[0] = DrawBufferMode.ColorAttachment0;
+            buffers[1] = DrawBufferMode.ColorAttachment1;
+            buffers[2] = DrawBufferMode.ColorAttachment2;
+            gl.DrawBuffers(3, buffers);
+        }
+        gl.Viewport(0, 0, (uint)r0.width, (uint)r0.height);
+        _targetTexture = null;
+        _targetNative = null;
+        return true;
+    }
+
+    private bool DrawableColor(RenderTexture? rt) => rt is not null && rt.IsCreated() && rt.Device == this && !rt.IsDepth;
+
+    /// <summary>Set while the bound targets could not be: draws until the next target change do nothing.</summary>
+    private bool _skipDraws;
+
     private void Draw(FullScreenShader shader, int pass, ShaderProperties? properties, RenderTargetIdentifier source, bool useSource = true)
     {
+        if (_skipDraws) return;
         var program = Prepare(shader, pass);
         if (program is null)
         {

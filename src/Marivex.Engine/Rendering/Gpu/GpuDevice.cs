@@ -246,6 +246,8 @@ public sealed partial class GpuDevice : IDisposable
             else if (s is FullScreenShader fs && fs.CompiledOn == this) fs.DropPrograms(Gl);
         }
         _compiled.Clear();
+        if (_multiTargetFramebuffer != 0) Gl.DeleteFramebuffer(_multiTargetFramebuffer);
+        _multiTargetFramebuffer = 0;
         FullScreen.Dispose();
         Profiler.Dispose();
         _ownTextureCache?.Dispose();

@@ -33,6 +33,9 @@ public sealed partial class StochasticReflectionsRenderer
     /// <summary>The last frame's geometry pass mirrored the frame before's reflections (see <see cref="ReflectionsForGeometry"/>).</summary>
     internal bool lastFrameInGeometry => _geometryFrame == _lastFrame;
 
+    /// <summary>The last frame drew its cost map, depth base and reprojection in one pass (PREPASS).</summary>
+    internal bool lastPrepassInOneDraw { get; private set; }
+
     /// <summary>True once a missing resource has switched the effect off for this camera.</summary>
     internal bool switchedOff => _off;
 
@@ -136,20 +139,42 @@ public sealed partial class StochasticReflectionsRenderer
         cmd.SetComputeIntParam(cs, MarchLevel, tier.marchLevel);
         cmd.SetComputeIntParam(cs, RefineSteps, tier.refineSteps);
 
+        bool bounce = MultipleBounceCase(context);
+        // The half-size reprojection (see ReflectionTier) puts level 1 of the colour pyramid in place.
+        bool halfBounce = tier.halfSizeBounce && bounce && history && s.debugPass.value == SSRDebugPass.Combine;
+        int pw = tier.Prepass(W), ph = tier.Prepass(H);
+        // Where the cost map, the depth pyramid's base and the reprojection share one size, one draw
+        // makes all three (the PREPASS pass): the same images, two passes over the pixels fewer.
+        bool onePrepass = halfBounce && prepassPass >= 0 && (recursiveTex!.width, recursiveTex.height) == (pw, ph);
+        lastPrepassInOneDraw = onePrepass;
+        int depthPyramid = ShaderIds.PropertyToID("DepthPyramid1");
+        var depthDescriptor = new RenderTextureDescriptor(pw, ph, RenderTextureFormat.RHalf) { useMipMap = true, autoGenerateMips = false };
+
         // 2. Cost map.
         cmd.BeginSample(SampleCostMap);
-        int pw = tier.Prepass(W), ph = tier.Prepass(H);
         cmd.GetTemporaryRT(ComputeUniforms.CostMap, pw, ph, 0, FilterMode.Point, RenderTextureFormat.RG16);
-        // The pass reads depth and G-buffer only; before the lighting there is no picture to name.
-        context.BlitFullscreenTriangle(beforeLighting ? default : context.source, ComputeUniforms.CostMap, sheet!, costMapPass);
+        if (onePrepass)
+        {
+            cmd.GetTemporaryRT(depthPyramid, depthDescriptor, FilterMode.Point);
+            cmd.SetGlobalTexture(PreviousFrame, mainBuffer);
+            cmd.SetRenderTargets(ComputeUniforms.CostMap, depthPyramid, recursiveTex);
+            cmd.DrawFullScreen(sheet!.shader, prepassPass, sheet.properties);
+        }
+        else
+        {
+            // The pass reads depth and G-buffer only; before the lighting there is no picture to name.
+            context.BlitFullscreenTriangle(beforeLighting ? default : context.source, ComputeUniforms.CostMap, sheet!, costMapPass);
+        }
         cmd.SetGlobalTexture(Uniforms.CostMap, ComputeUniforms.CostMap);
         cmd.EndSample(SampleCostMap);
 
         // 3. Depth pyramid.
-        int depthPyramid = ShaderIds.PropertyToID("DepthPyramid1");
         cmd.BeginSample(SampleDepthPyramid);
-        cmd.GetTemporaryRT(depthPyramid, new RenderTextureDescriptor(pw, ph, RenderTextureFormat.RHalf) { useMipMap = true, autoGenerateMips = false }, FilterMode.Point);
-        context.BlitFullscreenTriangle(default, depthPyramid, sheet!, copyDepthPass);
+        if (!onePrepass)
+        {
+            cmd.GetTemporaryRT(depthPyramid, depthDescriptor, FilterMode.Point);
+            context.BlitFullscreenTriangle(default, depthPyramid, sheet!, copyDepthPass);
+        }
         int depthChain = RenderTextureDescriptor.FullChainLength(pw, ph);
         RenderTargetIdentifier level = depthPyramid;
         int cw = pw, ch = ph;
@@ -172,14 +197,11 @@ public sealed partial class StochasticReflectionsRenderer
         cmd.EndSample(SampleDepthPyramid);
 
         // 4. The colour the rays look up.
-        bool bounce = MultipleBounceCase(context);
-        // The half-size reprojection (see ReflectionTier) has put level 1 of the colour pyramid in place already.
-        bool halfBounce = tier.halfSizeBounce && bounce && history && s.debugPass.value == SSRDebugPass.Combine;
         if (s.debugPass.value != SSRDebugPass.Combine)
             context.BlitFullscreenTriangle(context.source, mainBuffer, sheet!, removeCubemapPass);
         else if (bounce && history)
         {
-            context.BlitFullscreenTriangle(mainBuffer, recursiveTex, sheet!, recusrsivePass);
+            if (!onePrepass) context.BlitFullscreenTriangle(mainBuffer, recursiveTex, sheet!, recusrsivePass);
             if (halfBounce) cmd.CopyTexture(recursiveTex, 0, 0, mainBuffer, 0, 1);
             else context.BlitFullscreenTriangle(recursiveTex, mainBuffer);
         }

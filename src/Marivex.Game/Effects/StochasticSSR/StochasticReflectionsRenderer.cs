@@ -34,6 +34,8 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
     internal int copyDepthPass;
     internal int removeCubemapPass;
     internal int costMapPass;
+    /// <summary>COST_MAP, COPY_DEPTH and RECURSIVE in one draw (see the PREPASS pass); -1 where the shader lacks it.</summary>
+    internal int prepassPass;
     internal int raycastKernel;
     internal int resolveKernel;
     internal int temporalKernel;
@@ -56,6 +58,8 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
     // The kernels load single texels through images (cheaper than fetches on a software rasteriser),
     // and an image is one mip: the march level of "DepthPyramid1" is bound under a name of its own.
     internal static readonly int MinDepthMarch = ShaderIds.PropertyToID("MinDepthMarch");
+    // What the one-draw prepass reprojects for the next bounce (RECURSIVE's "_MainTex").
+    private static readonly int PreviousFrame = ShaderIds.PropertyToID("_PreviousFrame");
 
     public override DepthTextureMode GetCameraFlags() => DepthTextureMode.Depth | DepthTextureMode.MotionVectors;
 
@@ -90,6 +94,7 @@ public sealed partial class StochasticReflectionsRenderer : PostProcessEffectRen
         copyDepthPass = shader?.FindPass("COPY_DEPTH") ?? -1;
         removeCubemapPass = shader?.FindPass("REMOVE_CUBEMAP") ?? -1;
         costMapPass = shader?.FindPass("COST_MAP") ?? -1;
+        prepassPass = shader?.FindPass("PREPASS") ?? -1;
     }
 
     private void UpdateParameters(PostProcessRenderContext context, PropertySheet sheet)

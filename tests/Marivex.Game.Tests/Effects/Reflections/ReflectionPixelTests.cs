@@ -92,6 +92,41 @@ public class ReflectionPixelTests
     });
 
     [Fact]
+    public void OneDrawPrepassMakesTheSamePictureAsItsThreePasses() => _gl.Run(() =>
+    {
+        // A software rasteriser's tier draws the cost map, the depth pyramid's base and the
+        // reprojection for the next bounce in one pass into three targets; the three passes one
+        // after the other must give the same frames, a moving box included.
+        (byte[] picture, int prepasses) Run(bool onePass)
+        {
+            using var rig = new ReflectionRig(ReflectionModes.Stochastic, new Color(1f, 0.1f, 0.05f));
+            rig.Frames(1);
+            var renderer = (StochasticReflectionsRenderer)rig.Layer.GetRenderer<StochasticReflections>()!;
+            renderer.tierOverride = ReflectionTier.Software with { combineInLighting = false };
+            int prepass = renderer.prepassPass;
+            Assert.True(prepass >= 0, "the shader has the one-draw prepass");
+            if (!onePass) renderer.prepassPass = -1;
+            int used = 0;
+            for (int i = 0; i < 6; i++)
+            {
+                rig.Box.transform.position += new Vector3(0.05f, 0f, 0f);
+                rig.Frames(1);
+                if (renderer.lastPrepassInOneDraw) used++;
+            }
+            var errors = rig.Runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToArray();
+            Assert.True(errors.Length == 0, string.Join("\n", errors));
+            return (rig.Snapshot(), used);
+        }
+        var separate = Run(false);
+        var one = Run(true);
+        Assert.Equal(0, separate.prepasses);
+        Assert.Equal(6, one.prepasses);
+        int worst = 0;
+        for (int i = 0; i < one.picture.Length; i++) worst = Math.Max(worst, Math.Abs(one.picture[i] - separate.picture[i]));
+        Assert.True(worst == 0, $"one draw against three passes: up to {worst} steps apart");
+    });
+
+    [Fact]
     public void MaskViewIsZeroOnTheSky() => _gl.Run(() =>
     {
         using var rig = new ReflectionRig(ReflectionModes.Stochastic, new Color(1f, 0.1f, 0.05f), configure: s => s.debugPass.value = SSRDebugPass.SSRMask);

@@ -161,6 +161,17 @@ public class StochasticRendererTests
         var f = rig.Frame();
         var main = rig.Renderer.mainBuffer!;
         var rec = rig.Renderer.recursiveTex!;
+        // The cost map, the depth pyramid's base and RECURSIVE (all half size) in one draw into
+        // three targets, inside the cost map's sample; none of the three passes on its own.
+        var targets = Assert.Single(Of(f, CommandKind.SetRenderTargets));
+        Assert.Equal(((RenderTargetIdentifier)Id("CostMap"), (RenderTargetIdentifier)Id("DepthPyramid1"), (RenderTargetIdentifier)rec),
+            (targets.target, targets.moreTargets.second, targets.moreTargets.third));
+        int at = f.IndexOf(targets);
+        Assert.Equal(rig.Renderer.prepassPass, f[at + 1].pass);
+        Assert.Equal(CommandKind.DrawFullScreen, f[at + 1].kind);
+        Assert.Equal("Stochastic Reflection Cost Map", f.Take(at).Last(c => c.kind == CommandKind.BeginSample).sampleName);
+        Assert.DoesNotContain(Of(f, CommandKind.Blit), c => c.pass == rig.Renderer.costMapPass || c.pass == rig.Renderer.copyDepthPass || c.pass == rig.Renderer.recusrsivePass);
+        Assert.Equal(((RenderTargetIdentifier)main, Id("_PreviousFrame")), (f.Take(at).Last(c => c.kind == CommandKind.SetGlobal).source, f.Take(at).Last(c => c.kind == CommandKind.SetGlobal).nameId));
         // RECURSIVE at half size, copied into mip 1; no full-size copy back into the base.
         var copies = Of(f, CommandKind.CopyTexture).Where(c => c.target == (RenderTargetIdentifier)main).ToList();
         Assert.Contains(copies, c => c.source == (RenderTargetIdentifier)rec && c.mips.destination == 1);

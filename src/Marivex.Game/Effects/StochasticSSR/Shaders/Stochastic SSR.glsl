@@ -8,6 +8,7 @@
 #pragma pass COPY_DEPTH
 #pragma pass REMOVE_CUBEMAP
 #pragma pass COST_MAP
+#pragma pass PREPASS
 #include "Common.glsl"
 
 in vec2 uv;
@@ -113,33 +114,46 @@ out vec4 fragColor;
 void main() { fragColor = texture(_MainTex, uv); }
 #endif
 
-#ifdef PASS_RECURSIVE
 // Last frame's picture moved to where its surfaces are now, for the next bounce of the rays.
-out vec4 fragColor;
-void main()
+vec4 bounceAt(sampler2D previous, vec2 at)
 {
-    vec2 motion = texture(_CameraMotionVectorsTexture, uv).xy;
+    vec2 motion = texture(_CameraMotionVectorsTexture, at).xy;
     // Always the base level: drawn at half size, this is the first level of the colour pyramid,
     // and at a texel corner the bilinear read averages the 2 x 2 block under it.
-    fragColor = textureLod(_MainTex, clamp(uv - motion, vec2(0.0), vec2(1.0)), 0.0);
+    return textureLod(previous, clamp(at - motion, vec2(0.0), vec2(1.0)), 0.0);
 }
-#endif
 
-#ifdef PASS_COPY_DEPTH
 // Linear depth in metres, the nearest of which the pyramid keeps. Drawn at half size (a software
 // rasteriser's tier), each texel keeps the nearest of the 2 x 2 under it: a texel's centre is then
 // the corner of that block, whose four depths one gather reads. At full size the gather's last
 // texel is the pixel's own. A quarter texel's nudge keeps the gather off the rounding edge between
 // two footprints. (A select, not a branch: a software rasteriser would run both sides.)
-out vec4 fragColor;
-void main()
+float nearestLinearDepthAt(vec2 at)
 {
     vec2 size = vec2(textureSize(_CameraDepthTexture, 0));
-    vec4 g = textureGather(_CameraDepthTexture, uv + 0.25 / size);
-    bool reduced = dFdx(uv.x) * size.x > 1.5;
+    vec4 g = textureGather(_CameraDepthTexture, at + 0.25 / size);
+    bool reduced = dFdx(at.x) * size.x > 1.5;
     float d = reduced ? min(min(g.x, g.y), min(g.z, g.w)) : g.w;
-    fragColor = vec4(1.0 / (_ZBufferParams.z * d + _ZBufferParams.w));
+    return 1.0 / (_ZBufferParams.z * d + _ZBufferParams.w);
 }
+
+// Red: how much a ray here is worth (zero on the sky and on dull or unlit surfaces); green: smoothness.
+vec4 costAt(vec2 at)
+{
+    float d = texture(_CameraDepthTexture, at).r;
+    vec4 g1 = texture(_CameraGBufferTexture1, at);
+    float worth = d >= 1.0 ? 0.0 : smoothstep(0.1, 0.3, g1.a) * clamp(max(g1.r, max(g1.g, g1.b)) * 8.0, 0.0, 1.0);
+    return vec4(worth, g1.a, 0.0, 1.0);
+}
+
+#ifdef PASS_RECURSIVE
+out vec4 fragColor;
+void main() { fragColor = bounceAt(_MainTex, uv); }
+#endif
+
+#ifdef PASS_COPY_DEPTH
+out vec4 fragColor;
+void main() { fragColor = vec4(nearestLinearDepthAt(uv)); }
 #endif
 
 #ifdef PASS_REMOVE_CUBEMAP
@@ -154,13 +168,21 @@ void main()
 #endif
 
 #ifdef PASS_COST_MAP
-// Red: how much a ray here is worth (zero on the sky and on dull or unlit surfaces); green: smoothness.
 out vec4 fragColor;
+void main() { fragColor = costAt(uv); }
+#endif
+
+#ifdef PASS_PREPASS
+// COST_MAP, COPY_DEPTH and RECURSIVE in one draw, where the three targets have one size (a
+// software rasteriser's tier): the same three images for the price of one pass over the pixels.
+uniform sampler2D _PreviousFrame;
+layout(location = 0) out vec4 costOut;
+layout(location = 1) out vec4 depthOut;
+layout(location = 2) out vec4 bounceOut;
 void main()
 {
-    float d = texture(_CameraDepthTexture, uv).r;
-    vec4 g1 = texture(_CameraGBufferTexture1, uv);
-    float worth = d >= 1.0 ? 0.0 : smoothstep(0.1, 0.3, g1.a) * clamp(max(g1.r, max(g1.g, g1.b)) * 8.0, 0.0, 1.0);
-    fragColor = vec4(worth, g1.a, 0.0, 1.0);
+    costOut = costAt(uv);
+    depthOut = vec4(nearestLinearDepthAt(uv));
+    bounceOut = bounceAt(_PreviousFrame, uv);
 }
 #endif
