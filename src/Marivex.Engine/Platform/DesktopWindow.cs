@@ -24,8 +24,8 @@ public sealed class DesktopWindow : IDisposable
     public RaylibRenderer Renderer { get; }
     public RaylibInputSource InputSource { get; }
 
-    /// <summary>Time the last frame took, in seconds, as raylib measured it.</summary>
-    public float FrameTime => Raylib.GetFrameTime();
+    /// <summary>Time the last frame took, in seconds, from one frame's end to the next.</summary>
+    public float FrameTime => Renderer.pacer.frameTime;
 
     public bool IsFullScreen => Raylib.IsWindowFullscreen();
 
@@ -135,7 +135,8 @@ public sealed class DesktopWindow : IDisposable
         if (followResolutionRequests) SetSize(width, height);
     }
 
-    private void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+    // The renderer ends each frame, so it paces them (raylib's own pacing sits in the swap, which no longer ends a frame).
+    private void ApplyFrameRate(int fps) => Renderer.pacer.targetFrameRate = fps > 0 ? fps : 0;
 
     private void SyncScreen()
     {

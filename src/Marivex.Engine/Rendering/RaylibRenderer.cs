@@ -15,17 +15,26 @@ public enum AntiAliasingMethod
 /// <summary>
 /// The desktop renderer. Each frame: the cameras (in order of depth) draw with the GL scene renderer
 /// and copy their pictures straight into the window's framebuffer, the overlays (UI) draw over that
-/// with raylib 2D, and the window swaps. With <see cref="keepLastFrame"/> on, the finished picture is
-/// read back before the swap, for screenshots and pixel tests.
+/// with raylib 2D, and the frame is flushed, paced and the window's events polled. The frame is
+/// swapped in only by the next one, just before that one first draws into the window: a software
+/// rasteriser draws a flushed frame on its own threads, and meanwhile the next frame's update and
+/// its cameras' passes are worked out instead of waiting for it in the swap. With
+/// <see cref="keepLastFrame"/> on, the finished picture is read back before its swap, for
+/// screenshots and pixel tests.
 /// </summary>
 public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
+    /// <summary>The steps of a frame's end, in the order they happen (for tests of that order).</summary>
+    internal enum FrameStep { Shown, Flushed, Polled }
+
     private readonly Runtime _runtime;
     private GlSceneRenderer? _scene;
     private byte[] _lastFrame = Array.Empty<byte>();
     private int _lastWidth, _lastHeight;
     private bool _hasLastFrame;
     private int _drawnWidth, _drawnHeight;
+    // A frame drawn and flushed but not yet swapped in, and whether it is to be read back first.
+    private bool _unshown, _readUnshown;
     private readonly HashSet<IOverlayRenderer> _failingOverlays = new();
     private bool _disposed;
 
@@ -42,6 +51,12 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Counters of the last frame.</summary>
     public RenderStats Stats => _scene?.Stats ?? _emptyStats;
     private readonly RenderStats _emptyStats = new();
+
+    /// <summary>Each step of a frame's end as it happens: the last frame swapped in, this one flushed, the events polled.</summary>
+    internal event Action<FrameStep>? Stepped;
+
+    /// <summary>Holds frames to the target rate and measures them; each frame ends in it.</summary>
+    public FramePacer pacer { get; } = new();
 
     /// <summary>Where frame time goes, pass by pass, when turned on (for profiling; it stalls the GL at every pass).</summary>
     public PassClock passClock { get; } = new();
@@ -105,16 +120,54 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         int w = Math.Max(1, runtime.Screen.width), h = Math.Max(1, runtime.Screen.height);
 
         passClock.Mark(gl, FramePass.Update);
-        Raylib.BeginDrawing();
-        Rlgl.DrawRenderBatchActive();
-        _scene.RenderFrame(0, w, h);
-        DrawOverlays(runtime);
-        passClock.Mark(gl, FramePass.Overlays);
-        _drawnWidth = w;
-        _drawnHeight = h;
-        if (keepLastFrame) ReadBack(gl, w, h);
-        Raylib.EndDrawing();
-        passClock.EndFrame(gl);
+        try
+        {
+            Raylib.BeginDrawing();
+            Rlgl.DrawRenderBatchActive();
+            // Shows the last frame itself, once its passes into its own images are queued.
+            _scene.RenderFrame(0, w, h);
+            ShowLastFrame(gl);
+            DrawOverlays(runtime);
+            passClock.Mark(gl, FramePass.Overlays);
+            _drawnWidth = w;
+            _drawnHeight = h;
+            _unshown = true;
+            _readUnshown = keepLastFrame;
+        }
+        finally
+        {
+            // What raylib's EndDrawing does, with a flush for its swap: the raster threads start on
+            // the frame's last passes now. The events are polled last, just before the next update reads them.
+            Rlgl.DrawRenderBatchActive();
+            gl.Flush();
+            Stepped?.Invoke(FrameStep.Flushed);
+            pacer.EndFrame();
+            Raylib.PollInputEvents();
+            Stepped?.Invoke(FrameStep.Polled);
+            passClock.EndFrame(gl);
+        }
+    }
+
+    /// <summary>
+    /// Swaps in the frame drawn last (read back first when it is kept), unless it is shown already:
+    /// called before anything draws into the window. The swap waits for everything the GL has been
+    /// given. A frame that failed half way is never shown; the next one draws over it.
+    /// </summary>
+    internal void ShowLastFrame(Silk.NET.OpenGL.GL gl)
+    {
+        if (!_unshown) return;
+        _unshown = false;
+        if (_readUnshown) ReadBack(gl, _drawnWidth, _drawnHeight);
+        Raylib.SwapScreenBuffer();
+        passClock.Mark(gl, FramePass.Swap);
+        Stepped?.Invoke(FrameStep.Shown);
+    }
+
+    /// <summary>Shows the frame drawn last now rather than in the next frame, so reading it back sees it whole.</summary>
+    private void ShowLastFrame()
+    {
+        if (_disposed || GlContext.Gl is not { } gl) return;
+        ShowLastFrame(gl);
     }
 
     private void ApplyAntiAliasing()
@@ -164,6 +217,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>The last frame as RGBA bytes, rows from the top; null before the first frame or without <see cref="keepLastFrame"/>.</summary>
     public byte[]? ReadLastFrame(out int width, out int height)
     {
+        ShowLastFrame();
         width = height = 0;
         if (!_hasLastFrame) return null;
         width = _lastWidth;

@@ -239,13 +239,15 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
     /// <summary>
     /// Clears the frame's framebuffer the first time the frame is about to draw into it or read it
     /// (or at the end, when no camera did). Done there rather than first thing, a software rasteriser
-    /// clears in the same pass as the picture's copy instead of in one of its own.
+    /// clears in the same pass as the picture's copy instead of in one of its own. The frame before
+    /// is swapped in only now, so the passes queued until here were set up while it was rasterised.
     /// </summary>
     private void ClearFrameOnce()
     {
         if (_frameCleared) return;
         _frameCleared = true;
         _gl.GetInteger(GetPName.DrawFramebufferBinding, out int bound);
+        if (_frameFbo == 0) _owner.ShowLastFrame(_gl);
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, _frameFbo);
         _gl.Viewport(0, 0, (uint)_frameWidth, (uint)_frameHeight);
         _gl.Disable(EnableCap.ScissorTest);
