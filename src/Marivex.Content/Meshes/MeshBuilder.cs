@@ -185,6 +185,23 @@ public sealed class MeshBuilder
             _vertices[i] = new Vertex { Position = positions[i], Normal = normals[i], Uv = uvs[i], Color = colors[i] };
     }
 
+    /// <summary>
+    /// Lays the current slot's triangles out again in the order of a key of their centres (stable: the
+    /// same key keeps the order they were added in). The faces stay the same; only the order they are
+    /// drawn, and grouped for culling, in changes.
+    /// </summary>
+    public void SortTriangles<TKey>(Func<Vector3, TKey> keyOfCentre)
+    {
+        var t = Tris;
+        var keys = new TKey[t.Count / 3];
+        for (int k = 0; k < keys.Length; k++)
+            keys[k] = keyOfCentre((_vertices[t[k * 3]].Position + _vertices[t[k * 3 + 1]].Position + _vertices[t[k * 3 + 2]].Position) / 3f);
+        var order = Enumerable.Range(0, keys.Length).OrderBy(k => keys[k]).ToArray();
+        var copy = t.ToArray();
+        t.Clear();
+        foreach (int k in order) { t.Add(copy[k * 3]); t.Add(copy[k * 3 + 1]); t.Add(copy[k * 3 + 2]); }
+    }
+
     public Mesh Build(string name)
     {
         if (_built is not null) TakeBack();

@@ -46,6 +46,12 @@ public static class Scenery
         return mat;
     }
 
+    /// <remarks>
+    /// The pieces are placed at random over the land, then their triangles are laid out square by
+    /// square (the squares the renderer culls a long mesh in), the squares in the order of the centre
+    /// line beside them: the renderer draws a run of neighbouring squares in one call, so a forest left
+    /// in random order would break what the camera sees into many small draws.
+    /// </remarks>
     private static MeshBuilder Pieces(SceneryItem item, TrackTerrain terrain, Piece piece)
     {
         var rng = new Random(item.Seed);
@@ -63,6 +69,14 @@ public static class Scenery
             piece(b, new Vector3(x, h - 0.1f, z), s, rng);
             placed++;
         }
+        const float Size = TrackBuilder.SectionSize;
+        var along = new Dictionary<(int X, int Z), int>();
+        b.SortTriangles(c =>
+        {
+            var sq = ((int)MathF.Floor(c.X / Size), (int)MathF.Floor(c.Z / Size));
+            if (!along.TryGetValue(sq, out int k)) along[sq] = k = terrain.Nearest((sq.Item1 + 0.5f) * Size, (sq.Item2 + 0.5f) * Size, out _);
+            return (k, sq.Item1, sq.Item2);
+        });
         return b;
     }
 
@@ -326,7 +340,10 @@ public static class Scenery
         foreach (float z in stackalloc float[] { -length / 2f, 0f, length / 2f })
             b.Box(new Vector3(-7.5f, 4f, z), new Vector3(0.4f, 8f, 0.4f));
         go.AddComponent<MeshFilter>().sharedMesh = b.Build("Grandstand");
-        go.AddComponent<MeshRenderer>().sharedMaterial = new Material("Scenery", "Grandstand");
+        // Painted steps and a concrete roof: as dull as the pit building's facade, not the default half sheen.
+        var mat = new Material("Scenery", "Grandstand");
+        mat.SetFloat("_Glossiness", 0.3f);
+        go.AddComponent<MeshRenderer>().sharedMaterial = mat;
         var box = go.AddComponent<BoxCollider>();
         box.center = new Vector3(-3.2f, 2.5f, 0f);
         box.size = new Vector3(8f, 5f, length);

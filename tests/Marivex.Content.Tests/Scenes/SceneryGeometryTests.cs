@@ -1,3 +1,4 @@
+using Marivex.Content.Tracks;
 using Marivex.Content.Race;
 using Marivex.Content.Tests.Race;
 using Marivex.Engine;
@@ -73,6 +74,41 @@ public class SceneryGeometryTests
         // What is kept is the live scene's: a renderer coming now fills its meshes.
         rt.Renderer = new CountingRenderer();
         foreach (var mesh in Looks(rt)) Assert.NotEmpty(mesh.vertices);
+    }
+
+    /// <summary>
+    /// The renderer groups a long mesh in squares, laid out in the order the mesh first reaches them,
+    /// and draws a run of neighbouring ones in one call. Seen from any square, the squares around it
+    /// should then come in a few runs (the forest laid out along the track), not one each (the random
+    /// order its trees were placed in).
+    /// </summary>
+    [Fact]
+    public void A_forest_is_laid_out_so_the_squares_around_any_one_come_in_few_runs()
+    {
+        var rt = Load(new CountingRenderer());
+        rt.Frame(RaceRun.Dt);
+        var mesh = rt.Find("Pines")!.GetComponent<MeshFilter>()!.sharedMesh!;
+        var v = mesh.vertices;
+        var tris = mesh.GetTriangles(0);
+        var order = new Dictionary<(int X, int Z), int>();
+        for (int t = 0; t < tris.Length; t += 3)
+        {
+            var c = (v[tris[t]] + v[tris[t + 1]] + v[tris[t + 2]]) / 3f;
+            var sq = ((int)MathF.Floor(c.X / TrackBuilder.SectionSize), (int)MathF.Floor(c.Z / TrackBuilder.SectionSize));
+            order.TryAdd(sq, order.Count);
+        }
+        const int Around = 3; // squares each way: 150 m
+        double near = 0, runs = 0;
+        foreach (var (x, z) in order.Keys)
+        {
+            var at = order.Where(o => Math.Abs(o.Key.X - x) <= Around && Math.Abs(o.Key.Z - z) <= Around)
+                .Select(o => o.Value).Order().ToArray();
+            near += at.Length;
+            runs += 1 + at.Zip(at.Skip(1)).Count(p => p.Second != p.First + 1);
+        }
+        Assert.True(order.Count > 20, $"{order.Count} squares");
+        // Laid out along the track: 17 squares around each in 5 runs; in the order placed, in 14.
+        Assert.True(runs * 2 <= near, $"{order.Count} squares, {near / order.Count:0.0} around each in {runs / order.Count:0.0} runs");
     }
 
     private static Runtime Load(IFrameRenderer? renderer)
