@@ -44,6 +44,10 @@ namespace Pellum.Rendering;
 /// (as the temporal filter reads its history), and the frame needs no lighting pass; the passes up
 /// to the blur still run after the geometry, for the next frame. The reflections lag a frame.
 /// </param>
+/// <param name="skipUnreadColorLevel">
+/// Leave out the colour pyramid's top level: the resolve reads levels up to "MaxMipMap" less one,
+/// so the last level made would be read by nothing (one dispatch, one copy and a temporary fewer).
+/// </param>
 /// <param name="blurFromTemporal">
 /// With the temporal filter and the blur both on, the blur reads the filter's own output and writes
 /// the history, instead of the output being copied into the history and the history into the blur's
@@ -52,18 +56,19 @@ namespace Pellum.Rendering;
 internal readonly record struct ReflectionTier(
     int traceDivisor, int resolveDivisor, int maxSteps, int marchLevel, int refineSteps, bool blendColorLevels,
     int prepassDivisor, bool halfSizeBounce, int maxDepthLevels, int maxColorLevels, bool copyFinalImage, bool combineInLighting,
-    bool blurFromTemporal, bool reflectionsInGeometry)
+    bool blurFromTemporal, bool reflectionsInGeometry, bool skipUnreadColorLevel)
 {
     /// <summary>The settings as they stand.</summary>
-    public static readonly ReflectionTier Full = new(1, 1, int.MaxValue, 1, 5, true, 1, false, int.MaxValue, int.MaxValue, false, false, false, false);
+    public static readonly ReflectionTier Full = new(1, 1, int.MaxValue, 1, 5, true, 1, false, int.MaxValue, int.MaxValue, false, false, false, false, false);
 
     /// <summary>
     /// A software rasteriser: quarter-size trace and resolve (never narrower than
     /// <see cref="MinReducedWidth"/> through this), half-size cost map and depth, at most 16
     /// steps on the depth pyramid's second level (a quarter of the screen, the only level made above
-    /// the base), 3 refinements, four colour levels read one at a time.
+    /// the base), 3 refinements, four colour levels read one at a time (the top one, which the
+    /// resolve never reads, not made).
     /// </summary>
-    public static readonly ReflectionTier Software = new(4, 4, 16, 1, 3, false, 2, true, 1, 4, true, true, true, true);
+    public static readonly ReflectionTier Software = new(4, 4, 16, 1, 3, false, 2, true, 1, 4, true, true, true, true, true);
 
     public static ReflectionTier For(SystemInfo info) => info.isSoftwareRasterizer ? Software : Full;
 
@@ -87,6 +92,9 @@ internal readonly record struct ReflectionTier(
     public int DepthLevels(int levels) => Math.Min(levels, maxDepthLevels);
 
     public int ColorLevels(int levels) => Math.Min(levels, maxColorLevels);
+
+    /// <summary>How many of the <paramref name="levels"/> colour levels ("MaxMipMap") are made.</summary>
+    public int BuiltColorLevels(int levels) => skipUnreadColorLevel ? Math.Max(0, levels - 1) : levels;
 
     /// <summary>Size of the cost map and of the depth pyramid's first level.</summary>
     public int Prepass(int size) => Math.Max(1, size / prepassDivisor);

@@ -237,7 +237,8 @@ public sealed partial class StochasticReflectionsRenderer
             {
                 (mw, mh, src, first) = (recursiveTex!.width, recursiveTex.height, recursiveTex, 1);
             }
-            for (int i = first; i < L; i++)
+            int built = tier.BuiltColorLevels(L);
+            for (int i = first; i < built; i++)
             {
                 mw = Math.Max(1, mw / 2);
                 mh = Math.Max(1, mh / 2);
@@ -249,7 +250,7 @@ public sealed partial class StochasticReflectionsRenderer
                 if (i + 1 < colorChain) cmd.CopyTexture(mipIDs[i], 0, 0, mainBuffer, 0, i + 1);
                 src = mipIDs[i];
             }
-            for (int i = first; i < L; i++) cmd.ReleaseTemporaryRT(mipIDs![i]);
+            for (int i = first; i < built; i++) cmd.ReleaseTemporaryRT(mipIDs![i]);
             cmd.EndSample(SampleColorPyramid);
         }
 

@@ -92,17 +92,18 @@ public class ReflectionPixelTests
     });
 
     [Fact]
-    public void OneDrawPrepassMakesTheSamePictureAsItsThreePasses() => _gl.Run(() =>
+    public void OneDrawPrepassAndTheUnreadColourLevelLeftOutMakeTheSamePicture() => _gl.Run(() =>
     {
         // A software rasteriser's tier draws the cost map, the depth pyramid's base and the
-        // reprojection for the next bounce in one pass into three targets; the three passes one
-        // after the other must give the same frames, a moving box included.
+        // reprojection for the next bounce in one pass into three targets, and leaves out the colour
+        // level the resolve does not read; the three passes one after the other and every level
+        // must give the same frames, a moving box included.
         (byte[] picture, int prepasses) Run(bool onePass)
         {
             using var rig = new ReflectionRig(ReflectionModes.Stochastic, new Color(1f, 0.1f, 0.05f));
             rig.Frames(1);
             var renderer = (StochasticReflectionsRenderer)rig.Layer.GetRenderer<StochasticReflections>()!;
-            renderer.tierOverride = ReflectionTier.Software with { combineInLighting = false };
+            renderer.tierOverride = ReflectionTier.Software with { combineInLighting = false, skipUnreadColorLevel = onePass };
             int prepass = renderer.prepassPass;
             Assert.True(prepass >= 0, "the shader has the one-draw prepass");
             if (!onePass) renderer.prepassPass = -1;
@@ -123,7 +124,7 @@ public class ReflectionPixelTests
         Assert.Equal(6, one.prepasses);
         int worst = 0;
         for (int i = 0; i < one.picture.Length; i++) worst = Math.Max(worst, Math.Abs(one.picture[i] - separate.picture[i]));
-        Assert.True(worst == 0, $"one draw against three passes: up to {worst} steps apart");
+        Assert.True(worst == 0, $"one draw and no top level against three passes and every level: up to {worst} steps apart");
     });
 
     [Fact]

@@ -147,7 +147,12 @@ public class StochasticRendererTests
         Assert.Equal((w / 2, h / 2), (Temporary(f, "DepthPyramid1").width, Temporary(f, "DepthPyramid1").height));
         // Only the level the rays march on above the base; at most four colour levels.
         Assert.Single(Dispatches(f, rig.Renderer.depthPyramidShader, 0));
-        Assert.Equal(Math.Min(4, StochasticReflectionsRenderer.ColorLevels(w)), LastValue(f, cs, "MaxMipMap").intValue);
+        int levels = Math.Min(4, StochasticReflectionsRenderer.ColorLevels(w));
+        Assert.Equal(levels, LastValue(f, cs, "MaxMipMap").intValue);
+        // The resolve reads up to level MaxMipMap - 1: the top level is not made.
+        var gaussian = rig.Context.resources.computeShaders.gaussianDownsample;
+        Assert.Equal(levels - 1, Dispatches(f, gaussian, gaussian!.FindKernel("KMain")).Count);
+        Assert.DoesNotContain(f, c => c.kind == CommandKind.CopyTexture && c.target == (RenderTargetIdentifier)rig.Renderer.mainBuffer && c.mips.destination == levels);
         Assert.Equal((w, h), (rig.Renderer.mainBuffer!.width, rig.Renderer.mainBuffer.height));
         Assert.Equal((w / 2, h / 2), (rig.Renderer.recursiveTex!.width, rig.Renderer.recursiveTex.height));
     }
@@ -177,7 +182,8 @@ public class StochasticRendererTests
         Assert.Contains(copies, c => c.source == (RenderTargetIdentifier)rec && c.mips.destination == 1);
         Assert.DoesNotContain(Of(f, CommandKind.Blit), c => c.source == (RenderTargetIdentifier)rec);
         var gaussian = rig.Context.resources.computeShaders.gaussianDownsample;
-        Assert.Equal(3, Dispatches(f, gaussian, gaussian!.FindKernel("KMain")).Count);
+        // Levels 2 and 3 from the reprojected level 1; the resolve reads no further than level 3.
+        Assert.Equal(2, Dispatches(f, gaussian, gaussian!.FindKernel("KMain")).Count);
         Assert.Equal(1, LastValue(f, rig.Renderer.computeShader, "MinColorLevel").intValue);
         // The combine goes straight to the destination, whose texels become the next frame's colour copy.
         Assert.Contains(Of(f, CommandKind.Blit), c => c.target == rig.Context.destination && c.source == rig.Context.source);
