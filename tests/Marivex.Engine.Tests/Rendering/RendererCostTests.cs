@@ -382,6 +382,48 @@ public sealed class MeshSectionTests
             Assert.Equal(0, with.MaxDifference(without));
     });
 
+    [Theory]
+    [InlineData(RenderingPath.Forward)]
+    [InlineData(RenderingPath.DeferredShading)]
+    public void DrawsNearerThanTheFogStartsLeaveItOutAndLookTheSame(RenderingPath path) => _gl.Run(() =>
+    {
+        // A box 6 m away and one 60 m away, in linear fog from 20 m: only the near one may take the
+        // variant without the fog (shown here by making that variant magenta), and with the real
+        // variant the picture is the one the fog worked out everywhere gives.
+        var source = ReadShader("Standard.glsl");
+        const string left = "#ifdef NO_FOG\n    return c;";
+        Assert.Contains(left, source);
+        RenderRig Draw(string? standard)
+        {
+            var rig = new RenderRig(rt =>
+            {
+                var s = RenderSettings.Of(rt);
+                s.fog = true;
+                s.fogMode = FogMode.Linear;
+                s.fogStartDistance = 20f;
+                s.fogEndDistance = 120f;
+                s.fogColor = new Color(0.6f, 0.65f, 0.7f);
+                RenderRig.Sun(rt, new Vector3(40f, 150f, 0f));
+                RenderRig.Solid(rt, "Near", Primitives.Cube(1.2f), new Vector3(-1.4f, 0f, 6f), new Material { color = new Color(0.2f, 0.5f, 0.3f) });
+                RenderRig.Solid(rt, "Far", Primitives.Cube(12f), new Vector3(14f, 0f, 60f), new Material { color = new Color(0.2f, 0.5f, 0.3f) });
+            }, path);
+            if (standard is not null) ShaderLibrary.Of(rig.Runtime).Register("Standard.glsl", standard);
+            rig.Camera.clearFlags = CameraClearFlags.SolidColor;
+            rig.Camera.backgroundColor = Color.black;
+            rig.Window.Renderer.antiAliasing = 0;
+            return rig.Frames();
+        }
+        static bool Magenta(Color c) => c.r > 0.9f && c.g < 0.1f && c.b > 0.9f;
+        using (var marked = Draw(source.Replace(left, "#ifdef NO_FOG\n    return vec3(1.0, 0.0, 1.0);")))
+        {
+            Assert.True(marked.Fraction(0, 0, marked.Width / 2, marked.Height, Magenta) > 0.01f, "the near box takes the variant without fog");
+            Assert.Equal(0f, marked.Fraction(marked.Width / 2, 0, marked.Width, marked.Height, Magenta));
+        }
+        using var cheap = Draw(standard: null);
+        using var fogged = Draw(source.Replace("#ifdef NO_FOG", "#ifdef NO_FOG_EVER"));
+        Assert.True(cheap.MaxDifference(fogged) <= 1, $"largest difference {cheap.MaxDifference(fogged)} steps");
+    });
+
     [Fact]
     public void CheapLobesLookAsPowsToTheStep() => _gl.Run(() =>
     {

@@ -148,7 +148,7 @@ internal sealed unsafe partial class GlSceneRenderer
 
     private static float MaxOf(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
 
-    /// <summary>Sets <see cref="_brightestEnvironment"/> and <see cref="_specularScale"/> from this frame's settings.</summary>
+    /// <summary>Sets <see cref="_brightestEnvironment"/>, <see cref="_specularScale"/> and <see cref="_fogFreeWithin"/> from this frame's settings.</summary>
     private void MeasureEnvironment()
     {
         var s = _settings;
@@ -160,12 +160,38 @@ internal sealed unsafe partial class GlSceneRenderer
         _brightestEnvironment = MathF.Max(MathF.Max(ambient, 0f), MathF.Max(sky, 0f));
         _specularScale = 1f;
         if (_globals is not null && _globals.TryGetFloat("ImposterExposure", out float e)) _specularScale = MathF.Max(1f, e);
+        _fogFreeWithin = !s.fog ? float.PositiveInfinity
+            : s.fogMode == FogMode.Linear && s.fogEndDistance - s.fogStartDistance >= 1e-4f ? MathF.Max(s.fogStartDistance, 0f) : 0f;
     }
 
     private void AddItem(in DrawItem item, bool transparent)
     {
         if (transparent) Add(ref _transparent, ref _transparentCount, item);
         else Add(ref _opaque, ref _opaqueCount, item);
+        LeaveOutFogOutOfReach(ref transparent ? ref _transparent[_transparentCount - 1] : ref _opaque[_opaqueCount - 1]);
+    }
+
+    /// <summary>Programs that fog, with the variant that does not (made on first use).</summary>
+    private readonly Dictionary<GlProgram, (string Shader, SurfaceVariant Variant, GlProgram? Program)> _fogFree = new();
+
+    /// <summary>
+    /// How far from the camera the fog leaves every surface as it is: up to where linear fog starts,
+    /// everywhere without fog, nowhere with exponential fog (it thins the view from the first metre).
+    /// </summary>
+    private float _fogFreeWithin;
+
+    /// <summary>
+    /// A draw lying wholly within <see cref="_fogFreeWithin"/> takes its program's twin without the
+    /// fog: every pixel it covers is nearer than its bounding sphere's far side, so the fog would
+    /// leave each exactly as it is, and on a software rasteriser working that out costs every pixel.
+    /// </summary>
+    private void LeaveOutFogOutOfReach(ref DrawItem item)
+    {
+        if (item.Program is null || Vector3.Distance(item.Center, _camPos) + item.Radius > _fogFreeWithin) return;
+        ref var twin = ref CollectionsMarshal.GetValueRefOrNullRef(_fogFree, item.Program);
+        if (Unsafe.IsNullRef(ref twin)) return;
+        twin.Program ??= ProgramFor(twin.Shader, twin.Variant) ?? item.Program;
+        item.Program = twin.Program;
     }
 
     /// <summary>

@@ -589,6 +589,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         ScreenReflections = 64,
         /// <summary>The material has no main texture: the shader leaves out sampling the white one (and its coordinates).</summary>
         NoMainTexture = 128,
+        /// <summary>Shading colour: the draw lies wholly nearer than the fog reaches, so the shader leaves the fog out (see <c>AddItem</c>).</summary>
+        NoFog = 256,
     }
 
     private GlProgram Sky => _sky ??= Builtin("Sky", "");
@@ -651,6 +653,9 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
                 if (variant.File != "Standard" || variant.Defines.Contains("UNLIT", StringComparison.Ordinal)) _emissivePrograms.Add(made);
                 // Only the standard surface is known to write the lit picture beside its G-buffer.
                 if ((v & SurfaceVariant.LitGBuffer) != 0 && variant.File == "Standard") _litGBufferPrograms.Add(made);
+                // The standard surface shading a colour has a twin without the fog, for draws it cannot reach.
+                if (variant.File == "Standard" && (v & SurfaceVariant.NoFog) == 0 && ((v & SurfaceVariant.Deferred) == 0 || (v & SurfaceVariant.LitGBuffer) != 0))
+                    _fogFree[made] = (shaderName, v | SurfaceVariant.NoFog, null);
             }
             catch (Exception ex)
             {
@@ -670,7 +675,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         + ((v & SurfaceVariant.NoMotion) != 0 ? " NO_MOTION" : "")
         + ((v & SurfaceVariant.LitGBuffer) != 0 ? " LIT_GBUFFER" : "")
         + ((v & SurfaceVariant.ScreenReflections) != 0 ? " SCREEN_REFLECTIONS" : "")
-        + ((v & SurfaceVariant.NoMainTexture) != 0 ? " NO_MAIN_TEXTURE" : "");
+        + ((v & SurfaceVariant.NoMainTexture) != 0 ? " NO_MAIN_TEXTURE" : "")
+        + ((v & SurfaceVariant.NoFog) != 0 ? " NO_FOG" : "");
 
     private void DropPrograms(int version)
     {
@@ -678,6 +684,7 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         var seen = new HashSet<GlProgram>();
         foreach (var p in _programs.Values) if (p is not null && seen.Add(p)) p.Dispose();
         _programs.Clear();
+        _fogFree.Clear();
         _emissivePrograms.Clear();
         _litGBufferPrograms.Clear();
         for (int i = 0; i < _lighting.Length; i++) { _lighting[i]?.Dispose(); _lighting[i] = null; }

@@ -1,6 +1,7 @@
 // Camera-facing particle sprites, already expanded to world-space quads on the CPU. TEXTURED
 // draws the system's texture; without it a soft round spot, whose corners (where it adds nothing)
-// are discarded rather than blended.
+// are discarded rather than blended. The fog is taken per vertex: a sprite is small against its
+// distance, so the per-pixel value would differ by less than a step.
 #include "Common.glsl"
 
 #ifdef VERTEX
@@ -10,12 +11,12 @@ layout(location = 2) in vec4 a_Color;
 uniform mat4 u_ViewProj;
 out vec2 v_Uv;
 out vec4 v_Color;
-out vec3 v_WorldPos;
+out float v_FogVisibility;
 void main()
 {
     v_Uv = a_Uv;
     v_Color = a_Color;
-    v_WorldPos = a_Position;
+    v_FogVisibility = fogVisibility(distance(u_CameraPos, a_Position));
     gl_Position = u_ViewProj * vec4(a_Position, 1.0);
 }
 #endif
@@ -23,7 +24,7 @@ void main()
 #ifdef FRAGMENT
 in vec2 v_Uv;
 in vec4 v_Color;
-in vec3 v_WorldPos;
+in float v_FogVisibility;
 #ifdef TEXTURED
 uniform sampler2D u_Texture;
 #endif
@@ -40,7 +41,7 @@ void main()
     float a = 1.0 - smoothstep(0.15, 1.0, r);
     c.a *= a * a;
 #endif
-    float vis = fogVisibility(distance(u_CameraPos, v_WorldPos));
+    float vis = v_FogVisibility;
     if (u_Additive == 1) o_Color = vec4(c.rgb * c.a * vis, 1.0);
     else o_Color = vec4(mix(u_FogColor, c.rgb, vis), c.a);
 }

@@ -7,7 +7,8 @@
 // location 5, for frames whose deferred lighting pass is left out (see GlSceneRenderer); with
 // SCREEN_REFLECTIONS it mirrors an effect's reflections of the frame before, read where the
 // surface was then, instead of the sky. NO_MAIN_TEXTURE: the material has no texture, so the
-// white one it would sample is left out, with its coordinates.
+// white one it would sample is left out, with its coordinates. NO_FOG: the fog cannot reach any
+// pixel of the draw (it lies wholly nearer than where the linear fog starts), so it is left out.
 #if defined(DEFERRED) && !defined(LIT_GBUFFER)
 #define MAX_LIGHTS 1
 #endif
@@ -106,7 +107,11 @@ vec3 finishedColour(vec3 base, vec3 specular, vec3 emission, vec3 n)
 #else
     vec3 c = shadeSurface(base, 1.0, specular, _Glossiness, u_Gloss, n, v_WorldPos) + emission;
 #endif
+#ifdef NO_FOG
+    return c;
+#else
     return applyFog(c, distance(u_CameraPos, v_WorldPos));
+#endif
 }
 
 void main()
