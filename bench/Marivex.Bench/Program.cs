@@ -8,6 +8,7 @@ if (args.Length > 0 && args[0] == "race-start") { Marivex.Bench.Race.RaceStartBe
 if (args.Length > 0 && args[0] == "race") { Marivex.Bench.Race.WholeRaceBenchmark.Run(args); return; }
 if (args.Length > 0 && args[0] == "testtrack") { Marivex.Bench.Rendering.TestTrackFrameBenchmark.Run(args); return; }
 if (args.Length > 0 && args[0] == "reflections") { Marivex.Bench.Rendering.ReflectionsBenchmark.Run(args); return; }
+if (args.Length > 0 && args[0] == "yardstick") { Marivex.Bench.Rendering.MachineYardstick.Run(args); return; }
 if (args.Length > 0 && args[0] == "render") { Marivex.Bench.Rendering.RenderFrameBenchmark.Run(args); return; }
 
 // Pick benchmarks by name, e.g. `dotnet run -c Release --project bench/Marivex.Bench -- --filter '*FrameLoop*'`.
