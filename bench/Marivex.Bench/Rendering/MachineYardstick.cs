@@ -29,7 +29,7 @@ public static class MachineYardstick
         if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(1280, 720, "Marivex yardstick");
         Raylib.SetTargetFPS(0);
-        // 120 rings of 125 slices: 30,000 triangles, lit by raylib's default shader.
+        // 120 rings of 125 slices: 30,000 triangles, in raylib's default material (unlit, untextured).
         var mesh = Raylib.GenMeshSphere(2f, 120, 125);
         var material = Raylib.LoadMaterialDefault();
         var camera = new Camera3D(new Vector3(0f, 1.5f, 5f), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
