@@ -21,7 +21,7 @@ public sealed class Runtime
     public Screen Screen { get; } = new();
     public GameRandom Random { get; }
 
-    /// <summary>Bumped whenever game code moves a transform: the physics world skips its checks while it stands.</summary>
+    /// <summary>Bumped whenever game code moves a transform whose pose someone reads (a collider, a body, a layout): the physics world skips its checks while it stands.</summary>
     internal int PoseEpoch;
     /// <summary>Bumped whenever an object changes layer: what ray casts remember about layers holds until then.</summary>
     internal int LayerEpoch;

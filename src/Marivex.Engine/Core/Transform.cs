@@ -204,7 +204,9 @@ public sealed class Transform : Component
     private void Changed()
     {
         _poseVersion++;
-        gameObject.Runtime.PoseEpoch++;
+        // Only the physics layer reads the epoch, and every collider's and body's transform is watched (with
+        // its parents): a move of anything else (a visual wheel, a camera, a needle) leaves its sync asleep.
+        if (_poseWatched) gameObject.Runtime.PoseEpoch++;
         MarkDirty();
         foreach (var c in Kids) c.ParentMoved();
     }
