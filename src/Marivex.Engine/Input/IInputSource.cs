@@ -23,6 +23,9 @@ public interface IInputSource
     Vector2 PointerPosition { get; }
     bool PointerHeld { get; }
 
+    /// <summary>False while there is no pointer at all (a headless run nothing has pointed in yet): the UI then looks for nothing under it.</summary>
+    bool PointerPresent => true;
+
     /// <summary>Device acceleration in g; zero on a machine without one.</summary>
     Vector3 Acceleration { get; }
 }
@@ -36,8 +39,12 @@ public class ManualInputSource : IInputSource
     public virtual void Poll(double runSeconds) { }
     public bool IsKeyHeld(KeyCode key) => _held.Contains(key);
     public Vector2 LeftStick { get; set; }
-    public Vector2 PointerPosition { get; set; }
-    public bool PointerHeld { get; set; }
+    private Vector2 _pointerPosition;
+    private bool _pointerHeld;
+    public Vector2 PointerPosition { get => _pointerPosition; set { _pointerPosition = value; PointerPresent = true; } }
+    public bool PointerHeld { get => _pointerHeld; set { _pointerHeld = value; PointerPresent = true; } }
+    /// <summary>Set once the pointer has been placed or pressed.</summary>
+    public bool PointerPresent { get; private set; }
     public Vector3 Acceleration { get; set; }
 
     public float? AxisOverride(string axis) => _axes.TryGetValue(axis, out var v) ? v : null;

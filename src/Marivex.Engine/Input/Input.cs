@@ -46,6 +46,8 @@ public sealed class Input
     /// <summary>Pointer in screen pixels, origin at the bottom left, y up.</summary>
     public Vector2 pointerPosition { get; private set; }
     public bool pointerHeld { get; private set; }
+    /// <summary>False while the source has no pointer (see <see cref="IInputSource.PointerPresent"/>).</summary>
+    public bool pointerPresent { get; private set; }
     public bool pointerWentDown => pointerHeld && !_pointerWasHeld;
     public bool pointerWentUp => !pointerHeld && _pointerWasHeld;
     public Vector3 acceleration { get; private set; }
@@ -60,6 +62,7 @@ public sealed class Input
 
         _pointerWasHeld = pointerHeld;
         pointerHeld = src.PointerHeld;
+        pointerPresent = src.PointerPresent;
         // Sources report window pixels from the top left; the game works from the bottom left, y up.
         var raw = src.PointerPosition;
         pointerPosition = new Vector2(raw.X, _rt.Screen.height - raw.Y);

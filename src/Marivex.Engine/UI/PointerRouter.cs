@@ -34,7 +34,8 @@ public sealed class PointerRouter
         _lastPosition = pos;
         _hasLast = true;
 
-        var hit = _ui.RaycastTop(pos)?.gameObject;
+        // The walk over every canvas is the UI's cost in a headless race; with no pointer nothing is under it.
+        var hit = input.pointerPresent ? _ui.RaycastTop(pos)?.gameObject : null;
         Hovered = hit;
         UpdateHover(hit);
 

@@ -86,6 +86,22 @@ public class PointerRoutingTests
         Assert.Equal(new[] { "enter", "exit" }, a.Events);
     }
 
+    [Fact]
+    public void NoPointerHoversNothingUntilOneIsPlaced()
+    {
+        // A headless run's source has no pointer: the top-left corner (window 0, 0) is not hovered by default.
+        var k = new UiTestKit();
+        var corner = k.Box("corner", new(100, 1000), new(200, 160)).gameObject.AddComponent<EventLog>();
+        var router = k.Rt.GetService<UiSystem>()!.Pointer;
+        for (int i = 0; i < 3; i++) k.Rt.Frame(1f / 60f);
+        Assert.Null(router.Hovered);
+        Assert.Empty(corner.Events);
+
+        k.Pointer(100, 1000, false);
+        Assert.Equal(corner.gameObject, router.Hovered);
+        Assert.Equal(new[] { "enter" }, corner.Events);
+    }
+
     [Theory]
     [InlineData(960, 540, 960, 540, 1)] // down and up on the button
     [InlineData(960, 540, 1500, 540, 0)] // slid off before letting go
