@@ -16,6 +16,8 @@ public sealed class Routine
     internal long NotBeforeFrame;
     internal long NotBeforeFixedStep;
     internal Routine? Child;
+    // Counted among the scheduler's waiters for the end of the frame or for a physics step.
+    internal bool CountedWaiter;
 
     public bool IsDone { get; internal set; }
 
@@ -32,6 +34,9 @@ internal sealed class RoutineScheduler
     private readonly Runtime _rt;
     private readonly List<Routine> _routines = new();
     private int _doneCount;
+    // Live routines waiting for a physics step and for the end of a frame: most steps and frame ends
+    // have none, and then the walk over every routine (an object each, all over the heap) is skipped.
+    private int _fixedWaiters, _endOfFrameWaiters;
 
     public RoutineScheduler(Runtime rt) => _rt = rt;
 
@@ -76,8 +81,17 @@ internal sealed class RoutineScheduler
     public void Stop(Routine r)
     {
         if (r.IsDone) return;
+        Uncount(r);
         r.IsDone = true;
         _doneCount++;
+    }
+
+    private void Uncount(Routine r)
+    {
+        if (!r.CountedWaiter) return;
+        r.CountedWaiter = false;
+        if (r.Kind == Routine.WaitKind.FixedStep) _fixedWaiters--;
+        else _endOfFrameWaiters--;
     }
 
     public void StopAll(Behaviour owner)
@@ -93,6 +107,10 @@ internal sealed class RoutineScheduler
 
     public void Resume(Phase phase)
     {
+        // Only a routine of the phase's own wait can be due in it; a destroyed owner's routine is
+        // stopped by the frame's walk instead.
+        if (phase == Phase.Fixed && _fixedWaiters == 0) return;
+        if (phase == Phase.EndOfFrame && _endOfFrameWaiters == 0) return;
         var time = _rt.Time;
         int count = _routines.Count;
         for (int i = 0; i < count; i++)
@@ -141,6 +159,7 @@ internal sealed class RoutineScheduler
 
     private void Advance(Routine r, Phase phase)
     {
+        Uncount(r);
         bool more;
         try { more = r.Body.MoveNext(); }
         catch (Exception ex)
@@ -190,6 +209,8 @@ internal sealed class RoutineScheduler
                 r.NotBeforeFrame = time.frameCount + 1;
                 break;
         }
+        if (r.Kind == Routine.WaitKind.FixedStep) { _fixedWaiters++; r.CountedWaiter = true; }
+        else if (r.Kind == Routine.WaitKind.EndOfFrame) { _endOfFrameWaiters++; r.CountedWaiter = true; }
     }
 }
 

@@ -52,6 +52,49 @@ public class RoutineTimingTests
         Assert.InRange(w.FixedResumes, Math.Max(0, fixedSteps - 2), fixedSteps);
     }
 
+    private sealed class Alternator : Behaviour
+    {
+        public int Steps, Ends, Frames;
+        public Routine? Stopped, Finished;
+
+        protected internal override void Start()
+        {
+            // One stopped while it waits for a step and one that ends there: neither may take the others' turns away.
+            Stopped = StartRoutine(Forever());
+            StopRoutine(Stopped);
+            Finished = StartRoutine(OneStep());
+            StartRoutine(Alternate());
+        }
+
+        private static IEnumerator Forever() { while (true) yield return WaitForFixedUpdate.Instance; }
+        private static IEnumerator OneStep() { yield return WaitForFixedUpdate.Instance; }
+        private IEnumerator Alternate()
+        {
+            while (true)
+            {
+                yield return WaitForFixedUpdate.Instance; Steps++;
+                yield return WaitForEndOfFrame.Instance; Ends++;
+                yield return null; Frames++;
+            }
+        }
+    }
+
+    [Fact]
+    public void StepAndFrameEndWaitsResumeWhateverElseWaitedThereBefore()
+    {
+        var rt = new Runtime();
+        rt.Time.fixedDeltaTime = 0.02f;
+        var a = rt.CreateObject("a").AddComponent<Alternator>();
+        for (int i = 0; i < 30; i++) rt.Frame(0.02f);
+
+        Assert.True(a.Stopped!.IsDone);
+        Assert.True(a.Finished!.IsDone);
+        // One round of the three waits takes two frames (step, end of that frame, next frame).
+        Assert.InRange(a.Steps, 14, 15);
+        Assert.InRange(a.Ends, 14, 15);
+        Assert.InRange(a.Frames, 14, 15);
+    }
+
     private sealed class StepRecorder : Behaviour
     {
         public readonly List<bool> More = new();
