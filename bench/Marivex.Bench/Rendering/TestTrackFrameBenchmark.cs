@@ -13,7 +13,8 @@ namespace Marivex.Bench.Rendering;
 /// picture every frame, for comparing changes on a busy machine; <c>msaa</c> multisamples even on a
 /// software rasteriser and <c>whole</c> draws every mesh whole at any distance, to see what those save; <c>passes</c> adds a table of
 /// milliseconds per pass (each pass waits for the GL, so the frames themselves run a little slower); <c>shots=DIR</c> saves the
-/// last frame of each case as a PNG there; <c>forward</c> or <c>deferred</c> measures that path alone. The software rasteriser's threads count in the
+/// last frame of each case as a PNG there; <c>forward</c> or <c>deferred</c> measures that path alone; <c>ontime</c> shows every frame
+/// as soon as it is drawn (late presentation off), and <c>ab</c> takes turns between the two every 30 frames, a row for each. The software rasteriser's threads count in the
 /// CPU column, the work a frame costs whatever else the machine is doing; with <c>LP_NUM_THREADS=0</c> llvmpipe draws on the
 /// calling thread, so the frame time is that work alone, steadier than the wall time on a busy machine. xvfb's screen is
 /// 1280x1024 unless told otherwise and the window is clamped to it: for 1920x1080 run <c>xvfb-run -a -s "-screen 0 1920x1080x24"</c>.
@@ -24,7 +25,7 @@ public static class TestTrackFrameBenchmark
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 300;
         var sizes = new List<(int W, int H)>();
-        bool still = false, msaa = false, whole = false, passes = false;
+        bool still = false, msaa = false, whole = false, passes = false, onTime = false, ab = false;
         string scene = TestTrackScene.Name;
         string? shots = null;
         var paths = new[] { RenderingPath.Forward, RenderingPath.DeferredShading };
@@ -34,6 +35,8 @@ public static class TestTrackFrameBenchmark
             if (args[i] == "msaa") { msaa = true; continue; }
             if (args[i] == "whole") { whole = true; continue; }
             if (args[i] == "passes") { passes = true; continue; }
+            if (args[i] == "ontime") { onTime = true; continue; }
+            if (args[i] == "ab") { ab = true; continue; }
             if (args[i] == "forward") { paths = new[] { RenderingPath.Forward }; continue; }
             if (args[i] == "deferred") { paths = new[] { RenderingPath.DeferredShading }; continue; }
             if (args[i].StartsWith("shots=", StringComparison.Ordinal)) { shots = args[i]["shots=".Length..]; continue; }
@@ -50,6 +53,7 @@ public static class TestTrackFrameBenchmark
         var win = DesktopWindow.Open(rt, sizes[0].W, sizes[0].H, "Marivex test track benchmark");
         win.followResolutionRequests = false;
         if (msaa) win.Renderer.antiAliasingMethod = AntiAliasingMethod.Multisample;
+        win.Renderer.latePresentation = !onTime;
         rt.Application.SetTargetFrameRate(0);
         var input = new ManualInputSource();
 
@@ -78,6 +82,9 @@ public static class TestTrackFrameBenchmark
                     if (i == 0) SetPath(rt, path);
                 }
                 var times = new double[frames];
+                // With ab: blocks of frames late, then on time, in turns; each block's first frame settles the change.
+                var late = new List<double>();
+                var prompt = new List<double>();
                 win.Renderer.passClock.enabled = passes;
                 win.Renderer.passClock.Reset();
                 long draws = 0, tris = 0, culled = 0, uploads = 0;
@@ -86,10 +93,12 @@ public static class TestTrackFrameBenchmark
                 var cpu0 = proc.TotalProcessorTime;
                 for (int i = 0; i < frames; i++)
                 {
+                    if (ab) win.Renderer.latePresentation = i / 30 % 2 == 0;
                     long t0 = Stopwatch.GetTimestamp();
                     win.BeginFrame();
                     rt.Frame(1f / 60f);
                     times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    if (ab && i % 30 != 0) (win.Renderer.latePresentation ? late : prompt).Add(times[i]);
                     var st = win.Renderer.Stats;
                     draws += st.drawCalls; tris += st.triangles; culled += st.culled; uploads += st.meshUploads;
                 }
@@ -110,6 +119,16 @@ public static class TestTrackFrameBenchmark
                 if (passes) passTable.Add(($"{rt.Screen.width}x{rt.Screen.height} {path}", Enum.GetValues<FramePass>().Select(p => win.Renderer.passClock.MeanMilliseconds(p)).ToArray()));
                 win.Renderer.passClock.enabled = false;
                 Console.WriteLine($"| {rt.Screen.width}x{rt.Screen.height} | {path} | {mean:0.00} | {times[frames / 2]:0.00} | {times[(int)(frames * 0.95)]:0.00} | {cpu:0.0} | {draws / frames} | {tris / frames} | {culled / frames} | {uploads / (double)frames:0.0} | {win.Renderer.Stats.lights} | {bytes / frames} |");
+                if (ab)
+                {
+                    win.Renderer.latePresentation = !onTime;
+                    foreach (var (label, list) in new[] { ("late", late), ("on time", prompt) })
+                    {
+                        var sorted = list.OrderBy(x => x).ToArray();
+                        if (sorted.Length == 0) continue;
+                        Console.WriteLine($"| {rt.Screen.width}x{rt.Screen.height} | {path} {label} | {sorted.Average():0.00} | {sorted[sorted.Length / 2]:0.00} | {sorted[(int)(sorted.Length * 0.95)]:0.00} | | | | | | | |");
+                    }
+                }
             }
         }
         win.Close();

@@ -97,6 +97,18 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// </summary>
     public bool keepLastFrame { get; set; }
 
+    /// <summary>
+    /// On a software rasteriser, show each frame a frame late, so that its threads draw one frame
+    /// while the next is set up (on by default; see GlSceneRenderer's late presentation). Frames
+    /// kept for reading back (<see cref="keepLastFrame"/>) are always shown as they are.
+    /// </summary>
+    public bool latePresentation { get; set; } = true;
+
+    /// <summary>Late presentation also while frames are kept for reading back (for tests of it).</summary>
+    internal bool latePresentationWhenKept;
+
+    internal bool PresentsLate => latePresentation && (!keepLastFrame || latePresentationWhenKept);
+
     /// <summary>Width and height of the last frame drawn.</summary>
     public int frameWidth => _drawnWidth;
     public int frameHeight => _drawnHeight;

@@ -81,6 +81,29 @@ public sealed class FrameOrderTests
     });
 
     [Fact]
+    public void OnASoftwareRasteriserAFrameShowsThePictureOfTheFrameBeforeWithItsOwnUi() => _gl.Run(() =>
+    {
+        using var rig = new RenderRig(_ => { }, dark: true);
+        rig.Camera.gameObject.AddComponent<Painter>().Steps = new List<string>();
+        rig.Runtime.AddOverlay(new Box());
+        var renderer = rig.Window.Renderer;
+        renderer.latePresentationWhenKept = true;
+        for (int frames = 1; frames <= 3; frames++)
+        {
+            rig.Frames(1);
+            int n = (int)rig.Runtime.Time.frameCount;
+            bool late = renderer.isSoftwareRenderer && frames > 1;
+            var b = Boxes[n % 3];
+            Assert.True(Near(rig.Center, Backgrounds[(late ? n - 1 : n) % 3]), $"frame {n} showed a background of {rig.Center}");
+            Assert.True(Near(rig.Pixel(5, 5), Color.FromBytes(b.R, b.G, b.B, b.A)), $"frame {n} showed a UI box of {rig.Pixel(5, 5)}");
+        }
+        // Kept frames without the test's switch are shown as they are.
+        renderer.latePresentationWhenKept = false;
+        rig.Frames(1);
+        Assert.True(Near(rig.Center, Backgrounds[rig.Runtime.Time.frameCount % 3]), $"a kept frame showed {rig.Center}");
+    });
+
+    [Fact]
     public void FramesKeepToTheTargetRateAndTheWindowMeasuresThem() => _gl.Run(() =>
     {
         using var rig = new RenderRig(_ => { }, dark: true);

@@ -253,7 +253,7 @@ public sealed class RendererPixelTests
     [Fact]
     public void ProjectorDarkensTheGroundBelowAndGlowAddsColour() => _gl.Run(() =>
     {
-        Color Ground(int mode)
+        Color Ground(int mode, bool late = false)
         {
             using var rig = new RenderRig(rt =>
             {
@@ -267,7 +267,10 @@ public sealed class RendererPixelTests
                 p.orthographicSize = 1.5f;
                 p.farClipPlane = 4f;
                 if (mode == 2) p.material = new Material("Unlit/Additive") { color = new Color(0f, 0f, 1f) };
-            }).Frames();
+            });
+            // Presented late, each picture gets the projectors its own frame captured, once.
+            rig.Window.Renderer.latePresentationWhenKept = late;
+            rig.Frames(late ? 4 : 2);
             // Screen points count from the bottom; the frame's rows from the top.
             var at = rig.Camera.WorldToScreenPoint(new Vector3(0, -1, 4));
             return rig.Pixel((int)at.X, rig.Height - 1 - (int)at.Y);
@@ -277,6 +280,8 @@ public sealed class RendererPixelTests
         var glow = Ground(2);
         Assert.True(shadow.r < plain.r * 0.7f, $"shadow {shadow} vs {plain}");
         Assert.True(glow.b > plain.b + 0.2f && MathF.Abs(glow.r - plain.r) < 0.05f, $"glow {glow} vs {plain}");
+        var lateShadow = Ground(1, late: true);
+        Assert.True(MathF.Abs(lateShadow.r - shadow.r) < 1.5f / 255f, $"late shadow {lateShadow} vs {shadow}");
     });
 
     [Fact]

@@ -41,6 +41,14 @@ internal sealed class CameraTargets : IDisposable
     /// <summary>Which of the two colour images holds the camera's picture right now.</summary>
     public int Current;
 
+    /// <summary>
+    /// The frame whose picture these images hold, waiting to be shown a frame late (see
+    /// GlSceneRenderer's late presentation), with its projectors still to draw; -1 when none waits.
+    /// </summary>
+    public long LatePicture = -1;
+    /// <summary>The projectors of the picture waiting in <see cref="LatePicture"/>.</summary>
+    public readonly ProjectorFrame Projectors = new();
+
     public CameraTargets(GL gl) => _gl = gl;
 
     /// <summary>The colour images hold values above 1 (RGBA16F); without, 8 bits a channel.</summary>

@@ -20,6 +20,7 @@ internal sealed unsafe partial class GlSceneRenderer
             ref var it = ref _opaque[i];
             BindProgram(it.Program!, ref current, ref currentMat);
             DrawMeshItem(ref it, deferred, ref currentMat);
+            if (_flushOpaque && (i + 1) % LateFlushDraws == 0) _gl.Flush();
         }
         _gl.BindVertexArray(0);
     }

@@ -49,10 +49,33 @@ internal sealed unsafe partial class GlSceneRenderer
         return pr.IsAdditive && c.r <= 0f && c.g <= 0f && c.b <= 0f;
     }
 
-    private void DrawProjectors(CameraTargets t, int w, int h)
+    /// <summary>
+    /// This frame's projectors as they are to be drawn for the current camera: what
+    /// <see cref="DrawProjectors"/> needs, so a later frame can draw them onto this frame's picture.
+    /// </summary>
+    private void CaptureProjectors(ProjectorFrame into)
     {
-        if (_projectors.Count == 0) return;
+        into.Draws.Clear();
+        into.ViewProjection = _viewProj;
+        into.InverseViewProjection = _invViewProj;
+        for (int i = 0; i < _projectors.Count; i++)
+        {
+            var pr = _projectors[i];
+            if (LeavesPictureAlone(pr)) continue;
+            var vp = pr.ViewProjection;
+            if (!Matrix4x4.Invert(vp, out var inv)) continue;
+            var mat = pr.material;
+            into.Draws.Add(new ProjectorDraw(vp, inv, mat?.color ?? new Color(0f, 0f, 0f, 0.6f), pr.intensity, pr.IsAdditive, mat?.mainTexture));
+        }
+    }
+
+    /// <summary>Draws captured projectors over the picture in <paramref name="t"/>, reading its depth.</summary>
+    private void DrawProjectors(CameraTargets t, ProjectorFrame frame, int w, int h)
+    {
+        var draws = frame.Draws;
+        if (draws.Count == 0) return;
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.ColorOnlyFbo[t.Current]);
+        _gl.Viewport(0, 0, (uint)w, (uint)h);
         SetDepth(test: false, write: false);
         // The inside faces: each pixel of the box is drawn once, also with the camera inside it.
         _gl.Enable(EnableCap.CullFace);
@@ -62,32 +85,26 @@ internal sealed unsafe partial class GlSceneRenderer
         _gl.BlendEquation(BlendEquationModeEXT.FuncAdd);
         _gl.BindVertexArray(_cubeVao);
         GlProgram? current = null;
-        for (int i = 0; i < _projectors.Count; i++)
+        for (int i = 0; i < draws.Count; i++)
         {
-            var pr = _projectors[i];
-            if (LeavesPictureAlone(pr)) continue;
-            var vp = pr.ViewProjection;
-            if (!Matrix4x4.Invert(vp, out var inv)) continue;
-            var mat = pr.material;
-            var tex = mat?.mainTexture;
-            var p = ProjectorProgramFor(textured: tex is not null);
+            var d = draws[i];
+            var p = ProjectorProgramFor(textured: d.Texture is not null);
             if (!ReferenceEquals(p, current))
             {
                 current = p;
                 _gl.UseProgram(p.Id);
-                p.SetMatrix(p.ViewProj, _viewProj);
+                p.SetMatrix(p.ViewProj, frame.ViewProjection);
                 _gl.Uniform2(p.Loc("u_ScreenSize"), (float)w, (float)h);
                 BindSampler(p, "u_Depth", t.Depth);
             }
-            bool additive = pr.IsAdditive;
-            if (additive) _gl.BlendFunc(BlendingFactor.One, BlendingFactor.One);
+            if (d.Additive) _gl.BlendFunc(BlendingFactor.One, BlendingFactor.One);
             else _gl.BlendFunc(BlendingFactor.DstColor, BlendingFactor.Zero);
-            p.SetMatrix(p.Loc("u_ScreenToProjector"), _invViewProj * vp);
-            p.SetMatrix(p.Loc("u_InvProjectorVP"), inv);
-            p.Set(p.Loc("u_Color"), mat?.color ?? new Color(0f, 0f, 0f, 0.6f));
-            p.Set(p.Loc("u_Intensity"), pr.intensity);
-            p.Set(p.Loc("u_Additive"), additive ? 1 : 0);
-            if (tex is not null) BindSampler(p, "u_Texture", Textures.Get(tex));
+            p.SetMatrix(p.Loc("u_ScreenToProjector"), frame.InverseViewProjection * d.ViewProjection);
+            p.SetMatrix(p.Loc("u_InvProjectorVP"), d.Inverse);
+            p.Set(p.Loc("u_Color"), d.Color);
+            p.Set(p.Loc("u_Intensity"), d.Intensity);
+            p.Set(p.Loc("u_Additive"), d.Additive ? 1 : 0);
+            if (d.Texture is not null) BindSampler(p, "u_Texture", Textures.Get(d.Texture));
             _gl.DrawElements(PrimitiveType.Triangles, 36, DrawElementsType.UnsignedInt, null);
             Stats.drawCalls++;
         }
@@ -96,4 +113,14 @@ internal sealed unsafe partial class GlSceneRenderer
         _gl.Disable(EnableCap.Blend);
         _gl.ActiveTexture(TextureUnit.Texture0);
     }
+}
+
+/// <summary>One projector's box and look, as captured for a camera's frame.</summary>
+internal readonly record struct ProjectorDraw(Matrix4x4 ViewProjection, Matrix4x4 Inverse, Color Color, float Intensity, bool Additive, Texture? Texture);
+
+/// <summary>The projectors of one camera's frame, with that frame's view-projection (reused between frames).</summary>
+internal sealed class ProjectorFrame
+{
+    public readonly List<ProjectorDraw> Draws = new();
+    public Matrix4x4 ViewProjection, InverseViewProjection;
 }

@@ -200,6 +200,9 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
             _frameCleared = false;
 
             SortCamerasByDepth();
+            // A frame presented late swaps in the one before first (see GlSceneRenderer.LatePresentation).
+            _lateCamera = FindLateCamera(frameFbo);
+            if (_lateCamera is not null) _owner.ShowLastFrame(_gl);
             for (int i = 0; i < _cameras.Count; i++)
             {
                 var cam = _cameras[i];
@@ -340,9 +343,14 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         bool anyEffect = false;
         var inputs = deferred ? EffectInputs(cam, out anyEffect) : CameraImageInputs.None;
         if (!_targets.TryGetValue(cam, out var t)) { t = new CameraTargets(_gl); _targets[cam] = t; }
+        bool late = ReferenceEquals(cam, _lateCamera);
+        CameraTargets? waiting = null;
+        if (late) t = LateTargets(cam, t, w, h, out waiting);
         t.Ensure(w, h, deferred, hdr: deferred ? anyEffect || !EightBitDeferred : !EightBitForward);
         t.LastUsedFrame = _frame;
         t.Current = 0;
+        // Last frame's picture is finished first: its threads are free to draw it while this frame is set up.
+        if (waiting is not null) FinishWaitingPicture(waiting);
 
         _view = cam.worldToCameraMatrix;
         _proj = cam.projectionMatrix;
@@ -445,7 +453,9 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
             _gl.Clear(ClearBufferMask.DepthBufferBit);
             PrepareBackground(clear, bg, outFbo, w, h);
             _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
+            _flushOpaque = late;
             DrawOpaque(deferred: false);
+            _flushOpaque = false;
             Clock.Mark(_gl, FramePass.Opaque);
             // The sky last, at the far plane: the depth test leaves it only the pixels no geometry covered.
             if (clear == CameraClearFlags.Skybox) DrawSky();
@@ -462,7 +472,17 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         }
 
         FillImage(cam, t, w, h, deferred);
-        DrawProjectors(t, w, h);
+        if (waiting is not null)
+        {
+            // Drawn onto this picture next frame, when its depth is complete.
+            CaptureProjectors(t.Projectors);
+        }
+        else
+        {
+            t.Projectors.Draws.Clear();
+            CaptureProjectors(_projectorsNow);
+            DrawProjectors(t, _projectorsNow, w, h);
+        }
         Clock.Mark(_gl, FramePass.Projectors);
         RunEffects(cam, t, CameraEffectStage.BeforeTransparent);
         Clock.Mark(_gl, FramePass.Effects);
@@ -479,9 +499,11 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, outFbo);
         _gl.Viewport(0, 0, (uint)w, (uint)h);
         bool postAa = smooth && !deferred && PostAntiAliasing && MsaaSamples > 1;
-        if (postAa && SoftwareShading && outFbo == 0 && WindowHasDepth) EdgeSmoothedCopy(t.Color[t.Current], ldr: !t.Hdr, w, h);
-        else FinalCopy(postAa ? PostAntiAliasProgram : BlitClamp, t.Color[t.Current], w, h);
+        var shown = waiting ?? t;
+        if (postAa && SoftwareShading && outFbo == 0 && WindowHasDepth) EdgeSmoothedCopy(shown.Color[shown.Current], ldr: !shown.Hdr, w, h);
+        else FinalCopy(postAa ? PostAntiAliasProgram : BlitClamp, shown.Color[shown.Current], w, h);
         Clock.Mark(_gl, FramePass.FinalCopy);
+        if (late) t.LatePicture = _frame;
 
         cam.previousViewProjectionMatrix = _viewProj;
         cam.renderedFrameCount++;
@@ -705,6 +727,10 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
             if (_frame - kv.Value.LastUsedFrame > 300 || !kv.Key.IsAlive) _targetEvict.Add(kv.Key);
         foreach (var c in _targetEvict) { _targets[c].Dispose(); _targets.Remove(c); }
         _targetEvict.Clear();
+        foreach (var kv in _lateTargets)
+            if (_frame - kv.Value.LastUsedFrame > 300 || !kv.Key.IsAlive) _targetEvict.Add(kv.Key);
+        foreach (var c in _targetEvict) { _lateTargets[c].Dispose(); _lateTargets.Remove(c); }
+        _targetEvict.Clear();
         foreach (var kv in _motion)
             if (!kv.Key.IsAlive || _frame - kv.Value.Frame > 300) _motionEvict.Add(kv.Key);
         foreach (var r in _motionEvict) _motion.Remove(r);
@@ -716,6 +742,8 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
         DropPrograms(-1);
         foreach (var t in _targets.Values) t.Dispose();
         _targets.Clear();
+        foreach (var t in _lateTargets.Values) t.Dispose();
+        _lateTargets.Clear();
         Meshes.Dispose();
         Textures.Dispose();
         _gl.DeleteVertexArray(_emptyVao);
