@@ -35,14 +35,16 @@ public static class ReflectionsBenchmark
     {
         bool quick = args.Contains("--quick");
         bool effectOnly = args.Contains("--effect-only");
+        bool onTime = args.Contains("--ontime");
         var levelArg = args.FirstOrDefault(a => a.StartsWith("level=", StringComparison.Ordinal));
         s_level = levelArg is not null && int.TryParse(levelArg[6..], out var n) && n >= 1 ? n - 1 : 0;
-        args = args.Where(a => a != "--quick" && a != "--effect-only" && a != levelArg).ToArray();
+        args = args.Where(a => a != "--quick" && a != "--effect-only" && a != "--ontime" && a != levelArg).ToArray();
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 60;
         string? shots = args.Length > 2 ? args[2] : null;
         var rt = GameRuntime.Create(new GameRuntimeOptions { Autopilot = true });
         var win = DesktopWindow.Open(rt, 1280, 720, "Marivex reflections benchmark");
         win.followResolutionRequests = false;
+        win.Renderer.latePresentation = !onTime;
         rt.Application.SetTargetFrameRate(0);
         Console.WriteLine($"Stochastic reflections on {SceneCatalog.LevelScene(s_level)}, {frames} frames per case, GL: {GlContext.Gl!.GetStringS(Silk.NET.OpenGL.StringName.Renderer)}");
 

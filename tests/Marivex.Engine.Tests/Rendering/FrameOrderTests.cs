@@ -80,10 +80,12 @@ public sealed class FrameOrderTests
         Assert.True(Near(rig.Center, Backgrounds[(first + 2) % 3]), $"last frame read back as {rig.Center}");
     });
 
-    [Fact]
-    public void OnASoftwareRasteriserAFrameShowsThePictureOfTheFrameBeforeWithItsOwnUi() => _gl.Run(() =>
+    [Theory]
+    [InlineData(RenderingPath.Forward)]
+    [InlineData(RenderingPath.DeferredShading)]
+    public void OnASoftwareRasteriserAFrameShowsThePictureOfTheFrameBeforeWithItsOwnUi(RenderingPath path) => _gl.Run(() =>
     {
-        using var rig = new RenderRig(_ => { }, dark: true);
+        using var rig = new RenderRig(_ => { }, path, dark: true);
         rig.Camera.gameObject.AddComponent<Painter>().Steps = new List<string>();
         rig.Runtime.AddOverlay(new Box());
         var renderer = rig.Window.Renderer;

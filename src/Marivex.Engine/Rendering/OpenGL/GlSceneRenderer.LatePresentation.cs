@@ -28,8 +28,9 @@ internal sealed unsafe partial class GlSceneRenderer
 
     /// <summary>
     /// The camera to present late this frame: on a software rasteriser, the only camera drawing into
-    /// the window, forward, from a fresh background, with no effect at work. Null: the frame is drawn
-    /// and shown as it is.
+    /// the window, from a fresh background, with no effect at work (effects wait for the images they
+    /// read within the frame anyway; measured, presenting late gains them nothing). Null: the frame
+    /// is drawn and shown as it is.
     /// </summary>
     private Camera? FindLateCamera(uint frameFbo)
     {
@@ -42,7 +43,7 @@ internal sealed unsafe partial class GlSceneRenderer
             if (found is not null) return null;
             found = cam;
         }
-        if (found is null || found.actualRenderingPath != RenderingPath.Forward) return null;
+        if (found is null) return null;
         if (found.clearFlags is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor)) return null;
         return AnyEffectActive(found) ? null : found;
     }

@@ -407,7 +407,9 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
                 var c = stackalloc float[4] { bg.r, bg.g, bg.b, 1f };
                 _gl.ClearBuffer(BufferKind.Color, 5, c);
             }
+            _flushOpaque = late;
             DrawOpaque(deferred: true);
+            _flushOpaque = false;
             Clock.Mark(_gl, FramePass.Opaque);
             // With the reflections in the geometry pass already, the effects' work now serves the next frame.
             var reflections = !_litGBuffer || _geometryReflections.texture != 0 ? LightingEffects(cam, t, w, h) : default;
