@@ -8,6 +8,12 @@ namespace Marivex.Engine;
 /// <summary>The geometry passes: opaque and transparent draws, materials, lights and the deferred lighting pass.</summary>
 internal sealed unsafe partial class GlSceneRenderer
 {
+    /// <summary>
+    /// A software rasteriser draws what it is given only once it is flushed; flushed every this many
+    /// opaque draws, its threads start on the first ones while the rest are set up.
+    /// </summary>
+    private const int SoftwareFlushDraws = 20;
+
     private void DrawOpaque(bool deferred)
     {
         SetDepth(test: true, write: true);
@@ -20,7 +26,7 @@ internal sealed unsafe partial class GlSceneRenderer
             ref var it = ref _opaque[i];
             BindProgram(it.Program!, ref current, ref currentMat);
             DrawMeshItem(ref it, deferred, ref currentMat);
-            if (_flushOpaque && (i + 1) % LateFlushDraws == 0) _gl.Flush();
+            if (SoftwareShading && (i + 1) % SoftwareFlushDraws == 0) _gl.Flush();
         }
         _gl.BindVertexArray(0);
     }

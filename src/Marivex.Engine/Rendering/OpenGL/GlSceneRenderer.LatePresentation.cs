@@ -8,7 +8,7 @@ namespace Marivex.Engine;
 /// once leaves the rasteriser's threads idle while the main thread sets up the frame, and the main
 /// thread idle while they draw it. Instead the one camera drawing into the window keeps two sets of
 /// images and takes turns: each frame it swaps in the frame before first, draws its geometry into one
-/// set (flushed in parts, so the threads start on them while the rest is set up), and finishes and
+/// set (flushed in parts, see DrawOpaque), and finishes and
 /// copies into the window the picture the other set holds from the frame before, which is complete
 /// by then. The projectors, which read the depth, are drawn onto that picture then, as captured in its
 /// own frame. The window shows each picture a frame later than it would otherwise; the UI is this
@@ -22,9 +22,6 @@ internal sealed unsafe partial class GlSceneRenderer
     private Camera? _lateCamera;
     /// <summary>Projectors captured to be drawn at once.</summary>
     private readonly ProjectorFrame _projectorsNow = new();
-
-    /// <summary>Geometry draws between flushes of a late camera's opaque pass.</summary>
-    private const int LateFlushDraws = 20;
 
     /// <summary>
     /// The camera to present late this frame: on a software rasteriser, the only camera drawing into
@@ -93,7 +90,4 @@ internal sealed unsafe partial class GlSceneRenderer
         waiting.Projectors.Draws.Clear();
         waiting.LatePicture = -1;
     }
-
-    /// <summary>The opaque pass being set up hands its draws to the rasteriser's threads every <see cref="LateFlushDraws"/>.</summary>
-    private bool _flushOpaque;
 }

@@ -407,9 +407,7 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
                 var c = stackalloc float[4] { bg.r, bg.g, bg.b, 1f };
                 _gl.ClearBuffer(BufferKind.Color, 5, c);
             }
-            _flushOpaque = late;
             DrawOpaque(deferred: true);
-            _flushOpaque = false;
             Clock.Mark(_gl, FramePass.Opaque);
             // With the reflections in the geometry pass already, the effects' work now serves the next frame.
             var reflections = !_litGBuffer || _geometryReflections.texture != 0 ? LightingEffects(cam, t, w, h) : default;
@@ -455,9 +453,7 @@ internal sealed unsafe partial class GlSceneRenderer : IDisposable
             _gl.Clear(ClearBufferMask.DepthBufferBit);
             PrepareBackground(clear, bg, outFbo, w, h);
             _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
-            _flushOpaque = late;
             DrawOpaque(deferred: false);
-            _flushOpaque = false;
             Clock.Mark(_gl, FramePass.Opaque);
             // The sky last, at the far plane: the depth test leaves it only the pixels no geometry covered.
             if (clear == CameraClearFlags.Skybox) DrawSky();
