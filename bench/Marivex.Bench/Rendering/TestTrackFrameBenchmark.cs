@@ -14,7 +14,8 @@ namespace Marivex.Bench.Rendering;
 /// software rasteriser and <c>whole</c> draws every mesh whole at any distance, to see what those save; <c>passes</c> adds a table of
 /// milliseconds per pass (each pass waits for the GL, so the frames themselves run a little slower); <c>shots=DIR</c> saves the
 /// last frame of each case as a PNG there; <c>forward</c> or <c>deferred</c> measures that path alone; <c>ontime</c> shows every frame
-/// as soon as it is drawn (late presentation off), and <c>ab</c> takes turns between the two every 30 frames, a row for each. The software rasteriser's threads count in the
+/// as soon as it is drawn (late presentation off), and <c>ab</c> takes turns between the two every 30 frames, a row for each (for the means: the
+/// switches shake the frames around them, so take percentiles from separate runs). The software rasteriser's threads count in the
 /// CPU column, the work a frame costs whatever else the machine is doing; with <c>LP_NUM_THREADS=0</c> llvmpipe draws on the
 /// calling thread, so the frame time is that work alone, steadier than the wall time on a busy machine. xvfb's screen is
 /// 1280x1024 unless told otherwise and the window is clamped to it: for 1920x1080 run <c>xvfb-run -a -s "-screen 0 1920x1080x24"</c>.
@@ -82,7 +83,7 @@ public static class TestTrackFrameBenchmark
                     if (i == 0) SetPath(rt, path);
                 }
                 var times = new double[frames];
-                // With ab: blocks of frames late, then on time, in turns; each block's first frame settles the change.
+                // With ab: blocks of frames late, then on time, in turns; each block's first two frames settle the change.
                 var late = new List<double>();
                 var prompt = new List<double>();
                 win.Renderer.passClock.enabled = passes;
@@ -98,7 +99,7 @@ public static class TestTrackFrameBenchmark
                     win.BeginFrame();
                     rt.Frame(1f / 60f);
                     times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                    if (ab && i % 30 != 0) (win.Renderer.latePresentation ? late : prompt).Add(times[i]);
+                    if (ab && i % 30 > 1) (win.Renderer.latePresentation ? late : prompt).Add(times[i]);
                     var st = win.Renderer.Stats;
                     draws += st.drawCalls; tris += st.triangles; culled += st.culled; uploads += st.meshUploads;
                 }
