@@ -28,10 +28,7 @@ internal sealed unsafe partial class GlSceneRenderer
         for (int i = 0; i < _effects.Count; i++)
         {
             var e = _effects[i];
-            bool active;
-            try { active = e.IsActiveFor(cam); }
-            catch (Exception ex) { _rt.Log.Error($"Camera effect {e.GetType().Name} failed its check: {ex.Message}"); continue; }
-            if (!active) continue;
+            if (!IsActive(e, cam)) continue;
             int src = t.Current, dst = 1 - t.Current;
             var source = new ImageTarget(t.Color[src], t.ColorOnlyFbo[src], t.Width, t.Height);
             var destination = new ImageTarget(t.Color[dst], t.ColorOnlyFbo[dst], t.Width, t.Height);

@@ -62,6 +62,7 @@ internal sealed unsafe partial class GlSceneRenderer
         return false;
     }
 
+    /// <summary>The effect's check, a throwing one logged and taken as inactive.</summary>
     private bool IsActive(ICameraEffect e, Camera cam)
     {
         try { return e.IsActiveFor(cam); }
@@ -79,7 +80,6 @@ internal sealed unsafe partial class GlSceneRenderer
         var t = (_frame & 1) == 0 ? first : second;
         var other = ReferenceEquals(t, first) ? second : first;
         waiting = other.LatePicture == _frame - 1 && other.Width == w && other.Height == h ? other : null;
-        if (other.LatePicture != _frame - 1) other.LatePicture = -1;
         return t;
     }
 
