@@ -42,6 +42,8 @@ public sealed class GlWindowFixture : IDisposable
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException(
                 "GL tests need an X display and none is set (DISPLAY is empty). Run them under a virtual screen: xvfb-run -a dotnet test");
+        // The driver as the game's window has it.
+        GlDriverOptions.Apply(new DebugLog());
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(Width, Height, "Marivex tests");

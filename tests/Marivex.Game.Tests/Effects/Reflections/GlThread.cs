@@ -15,7 +15,8 @@ public sealed class GlThread : IDisposable
     {
         _thread = new Thread(() =>
         {
-            // One hidden window for the whole run; each rig's DesktopWindow adopts it.
+            // One hidden window for the whole run, with the driver as the game's window has it; each rig's DesktopWindow adopts it.
+            Marivex.Engine.GlDriverOptions.Apply(new Marivex.Engine.DebugLog());
             Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
             Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
             Raylib_cs.Raylib.InitWindow(320, 240, "Marivex reflection tests");
