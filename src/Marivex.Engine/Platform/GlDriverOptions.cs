@@ -4,10 +4,10 @@ namespace Marivex.Engine;
 
 /// <summary>
 /// Options for Mesa's GL drivers, read when the GL context is made, so they are set just before the
-/// window opens. The game's frames hand the driver a few thousand vertices over about a hundred draws,
-/// and on a software rasteriser (llvmpipe) the driver shades and bins them on the calling thread, a good
-/// part of the frame. With the driver's own thread ("mesa_glthread") the game thread only records the
-/// calls and goes on; measured on llvmpipe at 1280x720, a race frame's p95 fell by 1 to 2.5 ms. Other
+/// window opens. A race frame hands the driver some 25K triangles over about a hundred draws, and on a
+/// software rasteriser (llvmpipe) the driver shades and bins their vertices on the calling thread, about
+/// 10 ms of the game thread's frame. With the driver's own thread ("mesa_glthread") the game thread only
+/// records the calls and goes on; on llvmpipe at 1280x720 a race frame's p95 fell by 0.2 to 2.7 ms. Other
 /// drivers ignore the variable. A value the user has set is kept, so "mesa_glthread=false" turns it off.
 /// </summary>
 public static class GlDriverOptions
