@@ -31,6 +31,7 @@ public sealed class GameHost
             PrefsPathNamed = prefs.NamedByPlayer,
             Build = BuildSettings.FromAssembly(typeof(GameHost).Assembly),
             Autopilot = _o.Autopilot,
+            Seed = _o.Seed,
         });
         // What the runtime logged while it was put together (a damaged store moved aside) is shown too.
         var early = rt.Log.Entries.ToArray();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Marivex.Content;
 using Marivex.Engine;
 
 namespace Marivex.App;
@@ -27,6 +28,9 @@ public sealed record LaunchOptions
     public string? Telemetry { get; init; }
     /// <summary>The computer drives the player's car in a race, from the start button on.</summary>
     public bool Autopilot { get; init; }
+    /// <summary>The game's random numbers (computer drivers' top speeds and boosts, gear shifts); the same seed and input give the same race.</summary>
+    public int Seed { get; init; } = DefaultSeed;
+    public const int DefaultSeed = GameRuntimeOptions.DefaultSeed;
     public bool Help { get; init; }
 
     public const string HelpText = """
@@ -53,6 +57,8 @@ public sealed record LaunchOptions
           --autopilot         in a race level, press start and let the computer driver drive the player's car
                               from the release; without --frames/--seconds the run ends once every car has
                               completed its laps, or 120 game seconds after the player's finish
+          --seed N            the game's random numbers (computer drivers' top speeds and boosts), a whole
+                              number (default 12345): the same seed and input give the same headless race
           --help              show this text
 
         --input, --telemetry, --screenshot and the saved-progress file must be different files.
@@ -103,6 +109,7 @@ public sealed record LaunchOptions
                 "--input" => o with { InputScript = NonEmpty(a, Value()) },
                 "--telemetry" => o with { Telemetry = NonEmpty(a, Value()) },
                 "--autopilot" => o with { Autopilot = true },
+                "--seed" => o with { Seed = WholeNumber(a, Value()) },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new UsageException($"unknown option '{MessageText.Echo(a)}' (see --help)"),
             };
@@ -154,6 +161,10 @@ public sealed record LaunchOptions
     private static int PositiveInt(string opt, string v) =>
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n
             : throw new UsageException($"{opt} takes a whole number above 0, not '{MessageText.Echo(v)}'");
+
+    private static int WholeNumber(string opt, string v) =>
+        int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n
+            : throw new UsageException($"{opt} takes a whole number, not '{MessageText.Echo(v)}'");
 
     private static float PositiveFloat(string opt, string v) =>
         float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) && f > 0 ? f

@@ -9,7 +9,8 @@ public sealed record GameRuntimeOptions
     public string? PrefsPath { get; init; }
     /// <summary>The player named the file (command line, environment): a file there that is not saved progress stops the start.</summary>
     public bool PrefsPathNamed { get; init; }
-    public int Seed { get; init; } = 12345;
+    public int Seed { get; init; } = DefaultSeed;
+    public const int DefaultSeed = 12345;
     public BuildSettings? Build { get; init; }
     /// <summary>Where sound goes; null mixes silently.</summary>
     public IAudioOutput? AudioOutput { get; init; }

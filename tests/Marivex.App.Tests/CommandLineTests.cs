@@ -14,6 +14,7 @@ public class CommandLineTests
         Assert.Equal(("TestTrack", true, 10, 2.5f, 0.02f), (o.Scene, o.Headless, o.Frames!.Value, o.Seconds!.Value, o.FixedDt!.Value));
         Assert.Equal((800, 600, "/tmp/p", script, "/tmp/t.jsonl"), (o.Width, o.Height, o.PrefsPath, o.InputScript, o.Telemetry));
         Assert.Equal("MainMenu", LaunchOptions.Parse(Array.Empty<string>()).Scene);
+        Assert.Equal((-7, LaunchOptions.DefaultSeed), (LaunchOptions.Parse(new[] { "--seed", "-7" }).Seed, LaunchOptions.Parse(Array.Empty<string>()).Seed));
     }
 
     [Theory]
@@ -26,6 +27,7 @@ public class CommandLineTests
     [InlineData("--headless --frames 1 --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--dt 0.1", "--dt applies to headless runs only")]
     [InlineData("--input /nonexistent/script.txt", "does not exist")]
+    [InlineData("--seed 1.5", "--seed takes a whole number, not '1.5'")]
     public void BadCommandLinesSayWhatIsWrong(string line, string message)
     {
         var ex = Assert.Throws<UsageException>(() => LaunchOptions.Parse(line.Split(' ')));

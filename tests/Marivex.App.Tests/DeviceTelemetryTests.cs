@@ -51,4 +51,21 @@ public class DeviceTelemetryTests
         Assert.True(last.GetProperty("skidMarks").GetInt32() >= 0);
         Assert.True(last.GetProperty("player").GetProperty("mass").GetDouble() > 500);
     }
+
+    [Fact]
+    public void The_seed_decides_the_computer_drivers_draws_and_the_same_seed_repeats_them()
+    {
+        string TopSpeeds(string seed)
+        {
+            var dir = Directory.CreateTempSubdirectory("marivex-seed").FullName;
+            var telemetry = Path.Combine(dir, "race.jsonl");
+            var (code, output) = AppProcess.Run("--scene", "Level1", "--headless", "--autopilot", "--seconds", "20", "--seed", seed,
+                "--telemetry", telemetry, "--prefs", Path.Combine(dir, "prefs.dat"));
+            Assert.True(code == 0, output);
+            return JsonDocument.Parse(File.ReadLines(telemetry).Last()).RootElement.GetProperty("maxSpeed").GetRawText();
+        }
+        var first = TopSpeeds("7");
+        Assert.Equal(first, TopSpeeds("7"));
+        Assert.NotEqual(first, TopSpeeds("-8"));
+    }
 }
