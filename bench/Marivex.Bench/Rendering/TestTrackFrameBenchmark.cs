@@ -13,7 +13,8 @@ namespace Marivex.Bench.Rendering;
 /// picture every frame, for comparing changes on a busy machine; <c>msaa</c> multisamples even on a
 /// software rasteriser and <c>whole</c> draws every mesh whole at any distance, to see what those save; <c>passes</c> adds a table of
 /// milliseconds per pass (each pass waits for the GL, so the frames themselves run a little slower); <c>shots=DIR</c> saves the
-/// last frame of each case as a PNG there; <c>forward</c> or <c>deferred</c> measures that path alone; <c>ontime</c> shows every frame
+/// last frame of each case as a PNG there; <c>times=FILE</c> writes every frame's milliseconds, draw calls and triangles (a line a frame, a
+/// header line a case), to tell slow frames that come with a heavier view from ones the machine slowed; <c>forward</c> or <c>deferred</c> measures that path alone; <c>ontime</c> shows every frame
 /// as soon as it is drawn (late presentation off), and <c>ab</c> takes turns between the two every 30 frames, a row for each (for the means: the
 /// switches shake the frames around them, so take percentiles from separate runs). The software rasteriser's threads count in the
 /// CPU column, the work a frame costs whatever else the machine is doing; with <c>LP_NUM_THREADS=0</c> llvmpipe draws on the
@@ -22,13 +23,23 @@ namespace Marivex.Bench.Rendering;
 /// </summary>
 public static class TestTrackFrameBenchmark
 {
+    private static readonly System.Globalization.CultureInfo Invariant = System.Globalization.CultureInfo.InvariantCulture;
+
+    /// <summary>Appends a case's frames: "# case", then "frame ms draws triangles" a line.</summary>
+    private static void WriteTimes(string file, string name, double[] times, int[] draws, int[] tris)
+    {
+        using var w = File.AppendText(file);
+        w.WriteLine($"# {name}");
+        for (int i = 0; i < times.Length; i++) w.WriteLine(string.Create(Invariant, $"{i} {times[i]:0.000} {draws[i]} {tris[i]}"));
+    }
+
     public static void Run(string[] args)
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 300;
         var sizes = new List<(int W, int H)>();
         bool still = false, msaa = false, whole = false, passes = false, onTime = false, ab = false;
         string scene = TestTrackScene.Name;
-        string? shots = null;
+        string? shots = null, timesFile = null;
         var paths = new[] { RenderingPath.Forward, RenderingPath.DeferredShading };
         for (int i = 2; i < args.Length; i++)
         {
@@ -41,6 +52,7 @@ public static class TestTrackFrameBenchmark
             if (args[i] == "forward") { paths = new[] { RenderingPath.Forward }; continue; }
             if (args[i] == "deferred") { paths = new[] { RenderingPath.DeferredShading }; continue; }
             if (args[i].StartsWith("shots=", StringComparison.Ordinal)) { shots = args[i]["shots=".Length..]; continue; }
+            if (args[i].StartsWith("times=", StringComparison.Ordinal)) { timesFile = args[i]["times=".Length..]; continue; }
             if (args[i].StartsWith("scene=", StringComparison.Ordinal)) { scene = args[i]["scene=".Length..]; continue; }
             var parts = args[i].Split('x');
             if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h)) sizes.Add((w, h));
@@ -83,6 +95,8 @@ public static class TestTrackFrameBenchmark
                     if (i == 0) SetPath(rt, path);
                 }
                 var times = new double[frames];
+                var frameDraws = new int[frames];
+                var frameTris = new int[frames];
                 // With ab: blocks of frames late, then on time, in turns; each block's first two frames settle the change.
                 var late = new List<double>();
                 var prompt = new List<double>();
@@ -102,7 +116,9 @@ public static class TestTrackFrameBenchmark
                     if (ab && i % 30 > 1) (win.Renderer.latePresentation ? late : prompt).Add(times[i]);
                     var st = win.Renderer.Stats;
                     draws += st.drawCalls; tris += st.triangles; culled += st.culled; uploads += st.meshUploads;
+                    frameDraws[i] = st.drawCalls; frameTris[i] = st.triangles;
                 }
+                if (timesFile is not null) WriteTimes(timesFile, $"{rt.Screen.width}x{rt.Screen.height} {path}", times, frameDraws, frameTris);
                 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 if (shots is not null)
                 {
