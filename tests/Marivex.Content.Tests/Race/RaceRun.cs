@@ -12,9 +12,9 @@ internal sealed class RaceRun
     public ManualInputSource Keys { get; } = new();
     public Race_Manager Race { get; }
 
-    public RaceRun(RaceLevel level, Action<PrefStore>? prefs = null, bool autopilot = false)
+    public RaceRun(RaceLevel level, Action<PrefStore>? prefs = null, bool autopilot = false, int seed = GameRuntimeOptions.DefaultSeed)
     {
-        Rt = GameRuntime.Create(new GameRuntimeOptions { Autopilot = autopilot });
+        Rt = GameRuntime.Create(new GameRuntimeOptions { Autopilot = autopilot, Seed = seed });
         prefs?.Invoke(Rt.Service<PrefStore>());
         Rt.Input.Source = Keys;
         RaceScene.Register(Rt, level);

@@ -8,14 +8,23 @@ namespace Marivex.Content.Tests.Race;
 /// <summary>Whole races with nobody at the controls: every car finishes, none stalls, the computer cars lap near a careful driver's pace.</summary>
 public class WholeRaceTests(ITestOutputHelper output)
 {
-    public static IEnumerable<object[]> Levels() => Enumerable.Range(0, TrackCatalog.Levels.Count).Select(i => new object[] { i });
+    // Each track under the game's own draws and one other set (the computer drivers' top speeds and boosts, so
+    // where the crowd meets in the corners), so that no track passes by the luck of one set of draws.
+    // RACE_SEEDS=1,2,3 runs every track under those instead, to sweep many.
+    public static IEnumerable<object[]> Levels() => Enumerable.Range(0, TrackCatalog.Levels.Count)
+        .SelectMany(i => Seeds(i).Select(seed => new object[] { i, seed }));
+
+    private static IEnumerable<int> Seeds(int level) =>
+        Environment.GetEnvironmentVariable("RACE_SEEDS") is { Length: > 0 } list
+            ? list.Split(',').Select(int.Parse)
+            : new[] { GameRuntimeOptions.DefaultSeed, 7 + level };
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Every_car_finishes_three_laps_at_a_plausible_pace_and_none_stalls(int level)
+    public void Every_car_finishes_three_laps_at_a_plausible_pace_and_none_stalls(int level, int seed)
     {
         float yardstick = LookAheadDriver.BestLap(level);
-        var run = new RaceRun(new RaceLevel(level, SceneCatalog.LevelScene(level), TrackCatalog.Levels[level]), autopilot: true);
+        var run = new RaceRun(new RaceLevel(level, SceneCatalog.LevelScene(level), TrackCatalog.Levels[level]), autopilot: true, seed: seed);
         var stats = RaceStats.Run(run, limit: 900f);
         output.WriteLine($"{TrackCatalog.Levels[level].Name}: a careful driver's best lap {yardstick:0.0} s");
         output.WriteLine(stats.ToString());

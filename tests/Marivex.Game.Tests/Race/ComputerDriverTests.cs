@@ -159,4 +159,52 @@ public class ComputerDriverTests
         Assert.Equal(1f, car.Car.throttleInput);
         Assert.True(car.Body.velocity.Z < -3f);
     }
+
+    [Theory]
+    // The path's offset from the car: beside it within the barriers, far beside it, far above it (the car fell off the road).
+    [InlineData(-20f, 0f, false)]
+    [InlineData(-40f, 0f, true)]
+    [InlineData(0f, 10f, true)]
+    public void A_car_off_its_path_for_two_seconds_is_put_back_on_it(float pathX, float pathY, bool putBack)
+    {
+        var (car, ai) = Driver(new Vector3(pathX, pathY, -50f), new Vector3(pathX, pathY, 150f));
+        ai.currentWaypoint = 1;
+        ai.raceStarted = true;
+        ai.canReverseCheck = true;
+        // Put back, it stands on the waypoint passed last, 50 m behind where it started.
+        var passedLast = new Vector3(pathX, pathY, -50f);
+        car.Settle(1.5f);
+        Assert.True(Vector3.Distance(car.Root.transform.position, passedLast) > 30f, "moved before its time");
+        car.Settle(1f);
+        var at = car.Root.transform.position;
+        Assert.True(putBack == Vector3.Distance(at, passedLast) < 12f, $"at {at}");
+    }
+
+    [Theory]
+    // Where the half-way checkpoint stands, ahead of the car; the put-back carries the car 15 m on.
+    [InlineData(8f, true)]
+    [InlineData(24f, false)]
+    public void A_put_back_that_carries_a_car_across_a_checkpoint_counts_it_as_entered(float checkpointZ, bool passed)
+    {
+        var (car, ai) = Driver(new Vector3(0f, 0f, -30f), new Vector3(0f, 0f, 15f), new Vector3(0f, 0f, 50f));
+        var record = car.Root.AddComponent<Car_Position>();
+        var manager = car.Rt.CreateObject("Checkpoints").AddComponent<Checkpoint_Manager>();
+        foreach (float z in new[] { -100f, -60f, checkpointZ, 45f })
+        {
+            var go = car.Rt.CreateObject("Checkpoint", manager.transform);
+            go.transform.position = new Vector3(0f, 0f, z);
+            go.AddComponent<Checkpoint_Trigger>().currentCheckpoint = manager.checkpoints.Count;
+            manager.checkpoints.Add(go.transform);
+        }
+        record.currentCheckpoint = 1;
+        record.nextCheckpoint = manager.checkpoints[2];
+        record.canPassLap = false;
+        // The target moved on before the car reached the waypoint before it, 15 m ahead.
+        ai.currentWaypoint = 2;
+        ai.canReverseCheck = true;
+        car.Settle(4.5f);
+        Assert.True(car.Root.transform.position.Z > 12f, $"not put back: at {car.Root.transform.position}");
+        Assert.Equal((passed ? 2 : 1, passed), (record.currentCheckpoint, record.canPassLap));
+        Assert.Same(manager.checkpoints[passed ? 3 : 2], record.nextCheckpoint);
+    }
 }

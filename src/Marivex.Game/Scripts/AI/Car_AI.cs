@@ -48,6 +48,8 @@ public class Car_AI : Behaviour
     private float turnSide;
     /// <summary>Game seconds the car has faced away from its target.</summary>
     private float turningFor;
+    /// <summary>Game seconds the car has been off its path (over a barrier, or fallen below the road).</summary>
+    private float offPathFor;
     private float steerInput_Temp;
     private bool followWaypoint;
     private bool cornerRight_Hit, cornerLeft_Hit, centerRight_Hit, centerLeft_Hit;
@@ -111,6 +113,13 @@ public class Car_AI : Behaviour
                 turningFor = 0f;
                 PutBack();
             }
+            if (!OffPath(list)) offPathFor = 0f;
+            else if ((offPathFor += Time.deltaTime) > OffPathLimit && canReverseCheck && canRespawn)
+            {
+                // Beyond the barriers nothing brings it back: it would race on beside or below the road.
+                offPathFor = 0f;
+                PutBack();
+            }
             newSteer = followWaypoint ? Bearing(r, distance) : 0f;
             if (distance <= remainingDistance)
             {
@@ -143,6 +152,29 @@ public class Car_AI : Behaviour
     public const float TurnRoundLimit = 8f;
     /// <summary>A push this strong means a wall close by: a car turning round turns away from it.</summary>
     public const float NearWallPush = 0.9f;
+
+    /// <summary>Level distance from the stretch of path the car is on beyond which it has left the track, metres.</summary>
+    public const float OffPathDistance = 30f;
+    /// <summary>Height below that stretch beyond which the car has fallen off the road, metres.</summary>
+    public const float OffPathDrop = 4f;
+    /// <summary>A car off its path for this many game seconds is put back on it.</summary>
+    public const float OffPathLimit = 2f;
+
+    /// <summary>Whether the car is far beside or well below the stretch from the waypoint passed last to its target.</summary>
+    private bool OffPath(List<Transform> list)
+    {
+        if (list.Count < 2) return false;
+        int last = currentWaypoint == 0 ? list.Count - 1 : currentWaypoint - 1;
+        var a = list[last].position;
+        var b = list[currentWaypoint].position;
+        var p = transform.position;
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+        var nearest = a + ab * t;
+        var level = (p - nearest) with { Y = 0f };
+        return level.LengthSquared() > OffPathDistance * OffPathDistance || nearest.Y - p.Y > OffPathDrop;
+    }
 
     // A car facing away from its target (spun, or pushed round by a wall) would race on the wrong way at
     // full throttle, too fast to turn between the walls. It brakes against its motion, then turns round
@@ -329,9 +361,40 @@ public class Car_AI : Behaviour
         var from = list[last];
         var to = list[currentWaypoint];
         if (!from.gameObject.Alive() || !to.gameObject.Alive()) return;
+        var before = transform.position;
         var at = from.position + new Vector3(0f, respawnYOffset, 0f);
         transform.position = at;
         transform.LookAt(new Vector3(to.position.X, at.Y, to.position.Z));
+        PassCheckpointsJumped(before, at);
+    }
+
+    /// <summary>Checkpoints a put-back may carry a car across.</summary>
+    private const int MaxCheckpointsJumped = 3;
+    /// <summary>How far beside the jump a checkpoint still counts as crossed, metres.</summary>
+    private const float JumpWidth = 25f;
+
+    /// <summary>
+    /// The target moves on while the car is still short of it, so the waypoint passed last may lie ahead of
+    /// the car: a put-back there can carry it across a checkpoint without entering it, and a car carried
+    /// over the half-way checkpoint would drive a whole lap more. The checkpoints it is carried across in
+    /// order count as entered.
+    /// </summary>
+    private void PassCheckpointsJumped(Vector3 before, Vector3 after)
+    {
+        var record = GetComponent<Car_Position>();
+        var jump = (after - before) with { Y = 0f };
+        float length2 = jump.LengthSquared();
+        if (record is null || length2 < 1f) return;
+        for (int i = 0; i < MaxCheckpointsJumped; i++)
+        {
+            var next = record.nextCheckpoint;
+            if (!next.Alive() || next!.GetComponent<Checkpoint_Trigger>() is not { } trigger) return;
+            var to = (next.position - before) with { Y = 0f };
+            float t = Vector3.Dot(to, jump) / length2;
+            if (t <= 0f || t > 1f || (to - jump * t).LengthSquared() > JumpWidth * JumpWidth) return;
+            trigger.Pass(gameObject);
+            if (ReferenceEquals(record.nextCheckpoint, next)) return;
+        }
     }
 
     // Read-outs of the private state for tests, telemetry and tools.
