@@ -29,8 +29,7 @@ public sealed record LaunchOptions
     /// <summary>The computer drives the player's car in a race, from the start button on.</summary>
     public bool Autopilot { get; init; }
     /// <summary>The game's random numbers (computer drivers' top speeds and boosts, gear shifts); the same seed and input give the same race.</summary>
-    public int Seed { get; init; } = DefaultSeed;
-    public const int DefaultSeed = GameRuntimeOptions.DefaultSeed;
+    public int Seed { get; init; } = GameRuntimeOptions.DefaultSeed;
     public bool Help { get; init; }
 
     public const string HelpText = """

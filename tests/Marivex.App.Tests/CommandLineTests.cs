@@ -14,7 +14,7 @@ public class CommandLineTests
         Assert.Equal(("TestTrack", true, 10, 2.5f, 0.02f), (o.Scene, o.Headless, o.Frames!.Value, o.Seconds!.Value, o.FixedDt!.Value));
         Assert.Equal((800, 600, "/tmp/p", script, "/tmp/t.jsonl"), (o.Width, o.Height, o.PrefsPath, o.InputScript, o.Telemetry));
         Assert.Equal("MainMenu", LaunchOptions.Parse(Array.Empty<string>()).Scene);
-        Assert.Equal((-7, LaunchOptions.DefaultSeed), (LaunchOptions.Parse(new[] { "--seed", "-7" }).Seed, LaunchOptions.Parse(Array.Empty<string>()).Seed));
+        Assert.Equal((-7, Marivex.Content.GameRuntimeOptions.DefaultSeed), (LaunchOptions.Parse(new[] { "--seed", "-7" }).Seed, LaunchOptions.Parse(Array.Empty<string>()).Seed));
     }
 
     [Theory]
