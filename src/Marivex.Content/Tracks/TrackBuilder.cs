@@ -330,12 +330,30 @@ public static class TrackBuilder
     public static GameObject Walls(Runtime rt, TrackSpline line, TrackProfile p, Transform? parent = null, TrackTheme? theme = null)
     {
         theme ??= TrackTheme.Day;
+        var mat = new Material("Scenery", "Barrier");
+        mat.SetFloat("_Glossiness", 0.2f);
+        // Drawn with a stripe's three segments as one wherever they run straight (the same picture in a third of
+        // the triangles); cars and rays meet every segment, as they always have.
+        var go = LookSurface(rt, "Barriers", parent, () => WallPieces(line, p, theme, straightAsOne: true), mat);
+        go.AddComponent<MeshCollider>().sharedMesh = WallPieces(line, p, theme, straightAsOne: false).Build("Barriers");
+        go.layer = TrackLayers.Barrier;
+        return go;
+    }
+
+    /// <summary>Samples a barrier's cap stripe spans: each stripe takes one of the theme's two colours.</summary>
+    private const int StripeSamples = 3;
+    /// <summary>How far a sample may stray from the chord of its stripe for the stripe to count as straight, metres.</summary>
+    private const float StraightTolerance = 0.002f;
+
+    private static MeshBuilder WallPieces(TrackSpline line, TrackProfile p, TrackTheme theme, bool straightAsOne)
+    {
         var b = new MeshBuilder(1);
         int n = line.Count;
         float h = p.WallHeight, cap = h - 0.18f, foot = -WallFooting;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n;)
         {
-            int j = (i + 1) % n;
+            int steps = straightAsOne && i % StripeSamples == 0 && i + StripeSamples < n && Straight(line, i, StripeSamples) ? StripeSamples : 1;
+            int j = (i + steps) % n;
             foreach (float side in Sides)
             {
                 float inner = side * p.WallOffset, outer = side * (p.WallOffset + p.WallThickness);
@@ -344,16 +362,31 @@ public static class TrackBuilder
                 b.Tint = theme.BarrierFace;
                 b.QuadFacing(Edge(line, i, inner, foot), Edge(line, i, inner, cap), Edge(line, j, inner, cap), Edge(line, j, inner, foot), towardRoad);
                 b.QuadFacing(Edge(line, i, outer, foot), Edge(line, i, outer, h), Edge(line, j, outer, h), Edge(line, j, outer, foot), awayFromRoad);
-                b.Tint = i / 3 % 2 == 0 ? theme.BarrierCapA : theme.BarrierCapB;
+                b.Tint = i / StripeSamples % 2 == 0 ? theme.BarrierCapA : theme.BarrierCapB;
                 b.QuadFacing(Edge(line, i, inner, cap), Edge(line, i, inner, h), Edge(line, j, inner, h), Edge(line, j, inner, cap), towardRoad);
                 b.QuadFacing(Edge(line, i, inner, h), Edge(line, i, outer, h), Edge(line, j, outer, h), Edge(line, j, inner, h), Vector3.UnitY);
             }
+            i += steps;
         }
-        var mat = new Material("Scenery", "Barrier");
-        mat.SetFloat("_Glossiness", 0.2f);
-        var go = Surface(rt, "Barriers", parent, b, mat, collider: true);
-        go.layer = TrackLayers.Barrier;
-        return go;
+        return b;
+    }
+
+    /// <summary>Whether samples <paramref name="i"/> to i + <paramref name="steps"/> lie on one straight line with one sideways direction.</summary>
+    private static bool Straight(TrackSpline line, int i, int steps)
+    {
+        var a = line.Points[i];
+        var chord = line.Points[i + steps] - a;
+        float length = chord.Length();
+        if (length < 1e-3f) return false;
+        chord /= length;
+        for (int k = 1; k <= steps; k++)
+        {
+            if (Vector3.DistanceSquared(line.Rights[i + k], line.Rights[i]) > 1e-8f) return false;
+            if (k == steps) break;
+            var off = line.Points[i + k] - a;
+            if ((off - chord * Vector3.Dot(off, chord)).LengthSquared() > StraightTolerance * StraightTolerance) return false;
+        }
+        return true;
     }
 
     /// <summary>
