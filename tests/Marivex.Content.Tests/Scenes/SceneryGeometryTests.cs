@@ -1,3 +1,4 @@
+using System.Numerics;
 using Marivex.Content.Tracks;
 using Marivex.Content.Race;
 using Marivex.Content.Tests.Race;
@@ -6,7 +7,7 @@ using Marivex.Engine;
 namespace Marivex.Content.Tests.Scenes;
 
 /// <summary>
-/// What only a picture shows (a forest, the road's paint, the cars' bodies and rims) gets its geometry only
+/// What only a picture shows (a forest, the road's paint, the barriers' drawn faces, the cars' bodies and rims) gets its geometry only
 /// once something draws: a headless race leaves it out, and a renderer coming later gets the very meshes a
 /// drawn load builds.
 /// </summary>
@@ -111,6 +112,35 @@ public class SceneryGeometryTests
         Assert.True(runs * 2 <= near, $"{order.Count} squares, {near / order.Count:0.0} around each in {runs / order.Count:0.0} runs");
     }
 
+    [Fact]
+    public void Barriers_draw_their_straight_stripes_whole_and_cover_just_what_their_collider_covers()
+    {
+        var rt = GameRuntime.Create(new GameRuntimeOptions());
+        rt.Renderer = new CountingRenderer();
+        var def = TrackCatalog.Levels[0];
+        TrackBuilder.Build(rt, def);
+        var barriers = rt.Find("Barriers")!;
+        var drawn = barriers.GetComponent<MeshFilter>()!.sharedMesh!;
+        var solid = barriers.GetComponent<MeshCollider>()!.sharedMesh!;
+        int drawnCount = drawn.GetTriangles(0).Length / 3, solidCount = solid.GetTriangles(0).Length / 3;
+        // Cars and rays meet every 2 m segment: four faces a side, two triangles each.
+        Assert.Equal(def.Line().Count * 16, solidCount);
+        Assert.True(drawnCount < solidCount * 0.9f, $"{drawnCount} drawn of {solidCount}");
+        // The same faces, only in fewer pieces: no gap, no overlap, nothing beyond the collider's box.
+        Assert.Equal(Area(solid), Area(drawn), Area(solid) * 1e-5);
+        solid.RecalculateBounds(); drawn.RecalculateBounds();
+        Assert.True(Vector3.Distance(solid.boundsMin, drawn.boundsMin) < 1e-3f && Vector3.Distance(solid.boundsMax, drawn.boundsMax) < 1e-3f);
+    }
+
+    private static double Area(Mesh mesh)
+    {
+        var v = mesh.vertices;
+        var t = mesh.GetTriangles(0);
+        double sum = 0;
+        for (int i = 0; i < t.Length; i += 3) sum += Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Length() * 0.5;
+        return sum;
+    }
+
     private static Runtime Load(IFrameRenderer? renderer)
     {
         var rt = GameRuntime.Create(new GameRuntimeOptions { Autopilot = true });
@@ -136,7 +166,7 @@ public class SceneryGeometryTests
         Mesh Of(GameObject go) => go.GetComponent<MeshFilter>()!.sharedMesh!;
         return new[]
         {
-            Of(rt.Find("Pines")!), Of(rt.Find("Road Lines")!),
+            Of(rt.Find("Pines")!), Of(rt.Find("Road Lines")!), Of(rt.Find("Barriers")!),
             Of(Filters(player).First(f => f.name == "Body").gameObject),
             Of(Filters(player).First(f => f.name == "Rim 1").gameObject),
         };
