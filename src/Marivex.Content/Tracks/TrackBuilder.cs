@@ -146,12 +146,24 @@ public static class TrackBuilder
             int n = line.Count;
             float y = p.RoadHeight + 0.02f;
             float edge = p.RoadHalfWidth - 0.45f;
-            for (int i = 0; i < n; i++)
+            for (int i = 0; i < n;)
             {
+                // A straight dash and gap (four samples) as one piece of each line: the paint lies on the road
+                // and meets no other surface, so the longer pieces show the same.
+                if (i % DashSamples == 0 && i + DashSamples < n && Straight(line, i, DashSamples))
+                {
+                    int end = (i + DashSamples) % n;
+                    Strip(b, line, i, end, -edge - 0.1f, -edge + 0.1f, y);
+                    Strip(b, line, i, end, edge - 0.1f, edge + 0.1f, y);
+                    Strip(b, line, i, i + DashSamples / 2, -0.08f, 0.08f, y);
+                    i += DashSamples;
+                    continue;
+                }
                 int j = (i + 1) % n;
                 Strip(b, line, i, j, -edge - 0.1f, -edge + 0.1f, y);
                 Strip(b, line, i, j, edge - 0.1f, edge + 0.1f, y);
                 if (i / 2 % 2 == 0) Strip(b, line, i, j, -0.08f, 0.08f, y);
+                i++;
             }
             return b;
         }, mat);
@@ -159,6 +171,9 @@ public static class TrackBuilder
         go.GetComponent<MeshRenderer>()!.maxDrawDistance = PaintDrawDistance;
         return go;
     }
+
+    /// <summary>Samples a centre-line dash and the gap after it span together.</summary>
+    private const int DashSamples = 4;
 
     /// <summary>A chequered start line across the road at sample <paramref name="index"/>.</summary>
     public static GameObject StartLine(Runtime rt, TrackSpline line, TrackProfile p, int index, Transform? parent = null)
