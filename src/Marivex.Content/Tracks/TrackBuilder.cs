@@ -150,20 +150,12 @@ public static class TrackBuilder
             {
                 // A straight dash and gap (four samples) as one piece of each line: the paint lies on the road
                 // and meets no other surface, so the longer pieces show the same.
-                if (i % DashSamples == 0 && i + DashSamples < n && Straight(line, i, DashSamples))
-                {
-                    int end = (i + DashSamples) % n;
-                    Strip(b, line, i, end, -edge - 0.1f, -edge + 0.1f, y);
-                    Strip(b, line, i, end, edge - 0.1f, edge + 0.1f, y);
-                    Strip(b, line, i, i + DashSamples / 2, -0.08f, 0.08f, y);
-                    i += DashSamples;
-                    continue;
-                }
-                int j = (i + 1) % n;
+                int steps = i % DashSamples == 0 && i + DashSamples < n && Straight(line, i, DashSamples) ? DashSamples : 1;
+                int j = (i + steps) % n;
                 Strip(b, line, i, j, -edge - 0.1f, -edge + 0.1f, y);
                 Strip(b, line, i, j, edge - 0.1f, edge + 0.1f, y);
-                if (i / 2 % 2 == 0) Strip(b, line, i, j, -0.08f, 0.08f, y);
-                i++;
+                if (i / 2 % 2 == 0) Strip(b, line, i, (i + Math.Min(steps, DashSamples / 2)) % n, -0.08f, 0.08f, y);
+                i += steps;
             }
             return b;
         }, mat);
